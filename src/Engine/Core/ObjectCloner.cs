@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Quelto.Engine;
+
+/// <summary>
+/// Copies an object tree: names, tags, layers, active flags, transforms and the fields of every
+/// component. A field that points into the copied tree points to the copy; lists and arrays of such
+/// references are copied; everything else is shared, as a scene copy would share assets.
+/// </summary>
+internal static class ObjectCloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static GameObject Clone(Runtime rt, GameObject original)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>();
+        var root = CopyTree(rt, original, null, map);
+        foreach (var (from, to) in map)
+            if (from is Component c && c is not Transform) CopyFields(c, (Component)to, map);
+        return root;
+    }
+
+    private static GameObject CopyTree(Runtime rt, GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    {
+        var go = new GameObject(rt, src.Name, parent) { Tag = src.Tag, Layer = src.Layer };
+        map[src] = go;
+        var st = src.Transform;
+        if (st.GetType() != typeof(Transform)) go.AddComponent(st.GetType());
+        CopyFields(st, go.Transform, map, transformOnly: true);
+        go.Transform.LocalPosition = st.LocalPosition;
+        go.Transform.LocalRotation = st.LocalRotation;
+        go.Transform.LocalScale = st.LocalScale;
+        map[st] = go.Transform;
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var copy = go.AddComponent(c.GetType());
+            if (c is Behaviour b && copy is Behaviour cb) cb.Enabled = b.Enabled;
+            map[c] = copy;
+        }
+        foreach (var child in st.Children)
+            if (!child.IsDestroyed) CopyTree(rt, child.GameObject, go.Transform, map);
+        if (!src.ActiveSelf) go.SetActive(false);
+        return go;
+    }
+
+    private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map, bool transformOnly = false)
+    {
+        foreach (var f in Fields(from.GetType()))
+        {
+            if (transformOnly && (f.DeclaringType == typeof(Transform))) continue;
+            var v = f.GetValue(from);
+            f.SetValue(to, Remap(v, f.FieldType, map));
+        }
+    }
+
+    private static object? Remap(object? v, Type declared, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
+            case Array arr when typeof(EngineObject).IsAssignableFrom(arr.GetType().GetElementType()):
+                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), typeof(object), map), i);
+                return copy;
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>)
+                                 && typeof(EngineObject).IsAssignableFrom(v.GetType().GetGenericArguments()[0]):
+                var nl = (IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var item in list) nl.Add(Remap(item, typeof(object), map));
+                return nl;
+            case IList list2 when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                var nl2 = (IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var item in list2) nl2.Add(item);
+                return nl2;
+            default: return v;
+        }
+    }
+
+    private static FieldInfo[] Fields(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var type = t; type != null && type != typeof(Component) && type != typeof(Behaviour) && type != typeof(EngineObject); type = type.BaseType)
+                foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    list.Add(f);
+            fs = list.ToArray();
+            FieldCache[t] = fs;
+            return fs;
+        }
+    }
+}

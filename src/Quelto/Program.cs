@@ -1,0 +1,56 @@
+using Quelto.Engine;
+
+namespace Quelto;
+
+/// <summary>The roles of the one Quelto program: local, client, master, spawner and room.</summary>
+public static class Program
+{
+    private const string Usage = """
+        usage: quelto ROLE [options]
+          local                 master, spawner and a client window on this machine
+          client [--headset] [--connect HOST:PORT] [--name NAME]
+                                the desktop client window (--headset: the simulated headset)
+          master [--port P]     the room directory
+          spawner               starts room servers on request of the master
+          room -NetworkPort P -SceneName NAME [-NetworkAddress A -UniqueID ID -RoomName N -RoomPassword W -RoomMaxPlayers M]
+                                one headless room server
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            Console.Out.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        string role = args[0];
+        string[] rest = args[1..];
+        return role switch
+        {
+            "local" or "client" or "master" or "spawner" or "room" => NotYet(role),
+            _ => UnknownRole(role),
+        };
+    }
+
+    private static int NotYet(string role)
+    {
+        Console.Error.WriteLine($"quelto: the {role} role is not available in this build yet.");
+        return 3;
+    }
+
+    private static int UnknownRole(string role)
+    {
+        Console.Error.WriteLine($"quelto: unknown role '{role}'.");
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+
+    /// <summary>The runtime a process role runs, with its log on the console.</summary>
+    internal static Runtime CreateRuntime(RuntimePlatform platform, string name)
+    {
+        var rt = new Runtime(new RuntimeOptions { Platform = platform, HomeDirectory = Settings.DefaultHome(), Name = name });
+        rt.Log.AddSink(new ConsoleLogSink());
+        rt.App.CommandLineArgs = Environment.GetCommandLineArgs().Skip(1).ToArray();
+        return rt;
+    }
+}
