@@ -1,0 +1,170 @@
+namespace Quelto.Directory;
+
+/// <summary>A room server's full registration, sent at every connection to the master.</summary>
+public sealed class RegisterGameMsg : Message
+{
+    public string? UniqueID;
+    public string? NetworkAddress;
+    public ushort NetworkPort;
+    public string? SceneName;
+    public int CurrentPlayers;
+    public string? RoomName;
+    public string? RoomPassword;
+    public int RoomMaxPlayers;
+
+    public override void Serialize(MessageWriter w)
+    {
+        base.Serialize(w);
+        w.WriteString(UniqueID);
+        w.WriteString(NetworkAddress);
+        w.WriteUInt16(NetworkPort);
+        w.WriteString(SceneName);
+        w.WritePackedInt32(CurrentPlayers);
+        w.WriteString(RoomName);
+        w.WriteString(RoomPassword);
+        w.WritePackedInt32(RoomMaxPlayers);
+    }
+
+    public override void Deserialize(MessageReader r)
+    {
+        base.Deserialize(r);
+        UniqueID = r.ReadString();
+        NetworkAddress = r.ReadString();
+        NetworkPort = r.ReadUInt16();
+        SceneName = r.ReadString();
+        CurrentPlayers = r.ReadPackedInt32();
+        RoomName = r.ReadString();
+        RoomPassword = r.ReadString();
+        RoomMaxPlayers = r.ReadPackedInt32();
+    }
+}
+
+/// <summary>A room server's player count, every 30 s.</summary>
+public sealed class GameStatusMsg : Message
+{
+    public string? UniqueID;
+    public int CurrentPlayers;
+
+    public override void Serialize(MessageWriter w)
+    {
+        base.Serialize(w);
+        w.WriteString(UniqueID);
+        w.WritePackedInt32(CurrentPlayers);
+    }
+
+    public override void Deserialize(MessageReader r)
+    {
+        base.Deserialize(r);
+        UniqueID = r.ReadString();
+        CurrentPlayers = r.ReadPackedInt32();
+    }
+}
+
+/// <summary>The room list: a lobby asks with an unset or empty array, the master answers with every registered room.</summary>
+public sealed class GameListMsg : Message
+{
+    public GameContainer[]? gamesArray;
+
+    /// <summary>Takes a copy of the list as the array, in list order.</summary>
+    public void Load(IEnumerable<GameContainer> list) => gamesArray = list.ToArray();
+
+    public override void Serialize(MessageWriter w)
+    {
+        base.Serialize(w);
+        w.WriteGames(gamesArray);
+    }
+
+    public override void Deserialize(MessageReader r)
+    {
+        base.Deserialize(r);
+        gamesArray = r.ReadGames();
+    }
+}
+
+/// <summary>
+/// A lobby's request to join a registered room. The typed room password follows the id as one more text, written only
+/// when set, so the master checks it; peers that do not know the field ignore the trailing bytes.
+/// </summary>
+public sealed class JoinGameMsg : Message
+{
+    public string? UniqueID;
+    /// <summary>The password the user typed; unset when the lobby sends none.</summary>
+    public string? RoomPassword;
+
+    public override void Serialize(MessageWriter w)
+    {
+        base.Serialize(w);
+        w.WriteString(UniqueID);
+        if (RoomPassword != null) w.WriteString(RoomPassword);
+    }
+
+    public override void Deserialize(MessageReader r)
+    {
+        base.Deserialize(r);
+        UniqueID = r.ReadString();
+        RoomPassword = r.Remaining >= 2 ? r.ReadString() : null;
+    }
+}
+
+/// <summary>Moves a client onto a room server: where it is, its scene and room data.</summary>
+public sealed class ChangeServerMsg : Message
+{
+    public string? NetworkAddress;
+    public ushort NetworkPort;
+    public string? SceneName;
+    public string? RoomName;
+    public string? RoomPassword;
+    public int RoomMaxPlayers;
+
+    public override void Serialize(MessageWriter w)
+    {
+        base.Serialize(w);
+        w.WriteString(NetworkAddress);
+        w.WriteUInt16(NetworkPort);
+        w.WriteString(SceneName);
+        w.WriteString(RoomName);
+        w.WriteString(RoomPassword);
+        w.WritePackedInt32(RoomMaxPlayers);
+    }
+
+    public override void Deserialize(MessageReader r)
+    {
+        base.Deserialize(r);
+        NetworkAddress = r.ReadString();
+        NetworkPort = r.ReadUInt16();
+        SceneName = r.ReadString();
+        RoomName = r.ReadString();
+        RoomPassword = r.ReadString();
+        RoomMaxPlayers = r.ReadPackedInt32();
+    }
+}
+
+/// <summary>Part of the catalogue; nobody sends it.</summary>
+public sealed class PropertiesMsg : Message
+{
+    public string? SceneName;
+    public string? GameType;
+    public int MaxPlayers;
+    public bool IsPublic;
+    public string? GamePassword;
+
+    public override void Serialize(MessageWriter w)
+    {
+        base.Serialize(w);
+        w.WriteString(SceneName);
+        w.WriteString(GameType);
+        w.WritePackedInt32(MaxPlayers);
+        w.WriteBool(IsPublic);
+        w.WriteString(GamePassword);
+    }
+
+    public override void Deserialize(MessageReader r)
+    {
+        base.Deserialize(r);
+        SceneName = r.ReadString();
+        GameType = r.ReadString();
+        MaxPlayers = r.ReadPackedInt32();
+        IsPublic = r.ReadBool();
+        GamePassword = r.ReadString();
+    }
+}
