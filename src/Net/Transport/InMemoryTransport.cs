@@ -149,6 +149,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     internal InMemoryClientTransport(InMemoryHub hub) { this.hub = hub; }
 
     public ClientTransportState State { get; private set; }
+    public bool IsConnected => State == ClientTransportState.Connected;
     public int MaxMessageSize => hub.MaxMessageSize;
 
     public event Action? Connected;

@@ -20,6 +20,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     public string ConnectionKey { get; }
     public int MaxMessageSize { get; }
     public ClientTransportState State { get; private set; }
+    public bool IsConnected => State == ClientTransportState.Connected;
 
     /// <summary>Milliseconds without a packet after which the server counts as gone (also bounds a connect attempt).</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;

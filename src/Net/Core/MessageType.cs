@@ -1,0 +1,26 @@
+namespace Quelto.Net;
+
+/// <summary>
+/// The first byte of every game message. Server to client: scene, spawn, despawn, sync, rpc, authority.
+/// Client to server: ready, command. Layouts are written next to their senders.
+/// </summary>
+internal static class MessageType
+{
+    /// <summary>scene name (text), reload (bool): load this scene, then answer with Ready.</summary>
+    public const byte Scene = 1;
+    /// <summary>netId, flags (bit 0 owned by you, bit 1 your player), kind (0 scene object, 1 template), key (text), position, rotation, scale, behaviour count, full state of each.</summary>
+    public const byte Spawn = 2;
+    /// <summary>netId.</summary>
+    public const byte Despawn = 3;
+    /// <summary>netId, behaviour count n, n × (behaviour index, dirty mask, dirty fields in bit order).</summary>
+    public const byte Sync = 4;
+    /// <summary>netId, behaviour index, call index, arguments.</summary>
+    public const byte Rpc = 5;
+    /// <summary>netId, owned (bool).</summary>
+    public const byte Authority = 6;
+
+    /// <summary>(nothing more): the client loaded the scene and wants the objects.</summary>
+    public const byte Ready = 10;
+    /// <summary>netId, behaviour index, call index, arguments.</summary>
+    public const byte Command = 11;
+}

@@ -1,0 +1,43 @@
+namespace Quelto.Net;
+
+/// <summary>
+/// The server's view of one client: its id (from the transport, never reused in a server run; 0 is a
+/// host's own client), whether it has loaded the scene, its player object and the objects it owns.
+/// The server decides who sent a message from the connection it came on, never from its content.
+/// </summary>
+public sealed class NetworkConnection
+{
+    internal readonly HashSet<NetworkIdentity> owned = new();
+
+    internal NetworkConnection(NetworkServer server, int connectionId, string address, bool isLocal)
+    {
+        Server = server;
+        ConnectionId = connectionId;
+        Address = address;
+        IsLocal = isLocal;
+    }
+
+    public NetworkServer Server { get; }
+    public int ConnectionId { get; }
+    public string Address { get; }
+
+    /// <summary>True for the client of a host, which shares the server's objects.</summary>
+    public bool IsLocal { get; }
+
+    /// <summary>True once the client has loaded the server's scene and receives objects, state and RPCs.</summary>
+    public bool IsReady { get; internal set; }
+
+    /// <summary>True until the connection ended.</summary>
+    public bool IsConnected { get; internal set; } = true;
+
+    /// <summary>The player object of this connection, or null.</summary>
+    public NetworkIdentity? Identity { get; internal set; }
+
+    /// <summary>The objects this connection has authority over (its player object included).</summary>
+    public IReadOnlyCollection<NetworkIdentity> OwnedObjects => owned;
+
+    /// <summary>Drops the connection; the disconnect handling follows in a later frame.</summary>
+    public void Disconnect() => Server.Disconnect(this);
+
+    public override string ToString() => $"connection {ConnectionId}";
+}

@@ -1,0 +1,263 @@
+using Quelto.Engine;
+using Quelto.Net.Transport;
+
+namespace Quelto.Net;
+
+/// <summary>
+/// The server side of a <see cref="NetworkManager"/>: connections, the spawned objects, commands that
+/// arrive, RPCs and state that go out. Created by the manager; one per runtime.
+/// </summary>
+public sealed partial class NetworkServer
+{
+    private readonly NetworkManager manager;
+    private readonly Runtime rt;
+    private readonly Dictionary<int, NetworkConnection> connections = new();
+    private readonly NetWriter writer = new(1024);
+    private readonly NetReader reader = new();
+    private byte[] receiveBuffer = new byte[1024];
+    private IServerTransport? transport;
+
+    internal NetworkServer(NetworkManager manager)
+    {
+        this.manager = manager;
+        rt = manager.Runtime;
+    }
+
+    /// <summary>True while the server runs.</summary>
+    public bool Active { get; private set; }
+
+    /// <summary>The transport the server listens with while active.</summary>
+    public IServerTransport? Transport => transport;
+
+    /// <summary>Live connections, a host's own client included.</summary>
+    public IReadOnlyCollection<NetworkConnection> Connections => connections.Values;
+
+    /// <summary>A host's own client connection, or null.</summary>
+    public NetworkConnection? LocalConnection { get; private set; }
+
+    /// <summary>Connections that have a player object.</summary>
+    public int PlayerCount => connections.Values.Count(c => c.Identity != null);
+
+    internal bool Start(IServerTransport t, string address, int port)
+    {
+        if (Active) return false;
+        if (!t.Start(address, port))
+        {
+            t.Dispose();
+            return false;
+        }
+        transport = t;
+        t.Connected += OnTransportConnected;
+        t.Disconnected += OnTransportDisconnected;
+        t.DataReceived += OnTransportData;
+        t.Error += OnTransportError;
+        Active = true;
+        NetworkSceneObjects.For(rt).EnsureCollected();
+        if (!rt.Scenes.IsLoadPending) SpawnSceneObjects();
+        return true;
+    }
+
+    internal void Stop()
+    {
+        if (!Active) return;
+        foreach (var id in spawned.Values.ToArray()) Unspawn(id, destroy: false, tellClients: false);
+        spawned.Clear();
+        foreach (var c in connections.Values) c.IsConnected = false;
+        connections.Clear();
+        LocalConnection = null;
+        Active = false;
+        var t = transport;
+        transport = null;
+        if (t != null)
+        {
+            t.Connected -= OnTransportConnected;
+            t.Disconnected -= OnTransportDisconnected;
+            t.DataReceived -= OnTransportData;
+            t.Error -= OnTransportError;
+            t.Stop();
+            t.Dispose();
+        }
+    }
+
+    internal void Poll() => transport?.Poll();
+
+    // ---------- connections ----------
+
+    internal NetworkConnection AddLocalConnection()
+    {
+        var conn = new NetworkConnection(this, 0, "localhost", isLocal: true);
+        LocalConnection = conn;
+        connections[0] = conn;
+        manager.CallServerConnect(conn);
+        return conn;
+    }
+
+    internal void RemoveLocalConnection()
+    {
+        var conn = LocalConnection;
+        if (conn == null) return;
+        LocalConnection = null;
+        connections.Remove(0);
+        conn.IsConnected = false;
+        conn.IsReady = false;
+        manager.CallServerDisconnect(conn);
+    }
+
+    private void OnTransportConnected(int id)
+    {
+        var conn = new NetworkConnection(this, id, transport!.GetAddress(id), isLocal: false);
+        connections[id] = conn;
+        SendScene(conn, rt.Scenes.ActiveSceneName, reload: false);
+        manager.CallServerConnect(conn);
+    }
+
+    private void OnTransportDisconnected(int id)
+    {
+        if (!connections.Remove(id, out var conn)) return;
+        conn.IsConnected = false;
+        conn.IsReady = false;
+        manager.CallServerDisconnect(conn);
+    }
+
+    private void OnTransportError(int id, string text) => rt.Log.Warning($"Network transport: {text}");
+
+    internal void Disconnect(NetworkConnection conn)
+    {
+        if (conn.IsLocal) { manager.StopClient(); return; }
+        transport?.Disconnect(conn.ConnectionId);
+    }
+
+    /// <summary>Destroys the connection's player object and every object it still owns.</summary>
+    public void DestroyPlayerForConnection(NetworkConnection conn)
+    {
+        foreach (var id in conn.owned.ToArray())
+            if (id != null && id.IsServer) Destroy(id.GameObject);
+        if (conn.Identity != null && conn.Identity.IsServer) Destroy(conn.Identity.GameObject);
+        conn.owned.Clear();
+        conn.Identity = null;
+    }
+
+    // ---------- sending ----------
+
+    private void Send(NetworkConnection conn, ReadOnlySpan<byte> data)
+    {
+        if (conn.IsLocal || !conn.IsConnected) return;
+        if (!transport!.Send(conn.ConnectionId, data))
+            rt.Log.Warning($"A message of {data.Length} bytes to {conn} could not be sent.");
+    }
+
+    private void SendToReady(ReadOnlySpan<byte> data)
+    {
+        foreach (var c in connections.Values)
+            if (c.IsReady && !c.IsLocal) Send(c, data);
+    }
+
+    private void SendScene(NetworkConnection conn, string scene, bool reload)
+    {
+        writer.Reset();
+        writer.WriteByte(MessageType.Scene);
+        writer.WriteString(scene);
+        writer.WriteBool(reload);
+        Send(conn, writer.Span);
+    }
+
+    internal NetWriter BeginRpc(NetworkIdentity id, NetworkBehaviour b, RemoteCall call)
+    {
+        writer.Reset();
+        writer.WriteByte(MessageType.Rpc);
+        writer.WriteVarUInt(id.netId);
+        writer.WriteVarUInt((uint)b.componentIndex);
+        writer.WriteVarUInt((uint)call.Index);
+        return writer;
+    }
+
+    /// <summary>Sends the RPC in the writer to every ready client; true when a host's own client must run it too.</summary>
+    internal bool EndRpc(NetworkBehaviour b)
+    {
+        SendToReady(writer.Span);
+        return LocalConnection is { IsReady: true } && b.NetIdentity is { IsClient: true };
+    }
+
+    // ---------- receiving ----------
+
+    private void OnTransportData(int connectionId, ReadOnlySpan<byte> data)
+    {
+        if (!connections.TryGetValue(connectionId, out var conn)) return;
+        int limit = manager.MaxClientMessageSize;
+        if (data.Length > limit)
+        {
+            rt.Log.Error($"{conn} sent a message of {data.Length} bytes, over the limit of {limit}; disconnecting it.");
+            Disconnect(conn);
+            return;
+        }
+        if (receiveBuffer.Length < data.Length) receiveBuffer = new byte[Math.Max(data.Length, receiveBuffer.Length * 2)];
+        data.CopyTo(receiveBuffer);
+        reader.SetSource(receiveBuffer, 0, data.Length);
+        reader.Resolver = Resolve;
+        try
+        {
+            HandleMessage(conn, reader);
+        }
+        catch (NetReadException e)
+        {
+            rt.Log.Error($"Malformed message from {conn} ({e.Message}); disconnecting it.");
+            Disconnect(conn);
+        }
+    }
+
+    private void HandleMessage(NetworkConnection conn, NetReader r)
+    {
+        byte type = r.ReadByte();
+        switch (type)
+        {
+            case MessageType.Ready:
+                r.ExpectEnd();
+                OnClientReady(conn);
+                break;
+            case MessageType.Command:
+                HandleCommand(conn, r);
+                break;
+            case MessageType.Rpc:
+                var (_, _, call) = ReadCallTarget(r, out bool known);
+                if (known) rt.Log.Error($"RPC {call!.Name} called on server.");
+                break;
+            default:
+                throw new NetReadException($"unknown message type {type}");
+        }
+    }
+
+    /// <summary>Reads netId, behaviour index and call index; unknown objects are not an error (they may have just gone), bad indexes are.</summary>
+    private (NetworkIdentity? id, NetworkBehaviour? b, RemoteCall? call) ReadCallTarget(NetReader r, out bool known)
+    {
+        uint netId = r.ReadUInt();
+        ulong bIndex = r.ReadVarUInt();
+        ulong cIndex = r.ReadVarUInt();
+        known = false;
+        if (!spawned.TryGetValue(netId, out var id) || id == null) return (null, null, null);
+        if (bIndex >= (ulong)id.behaviours.Length) throw new NetReadException($"object {netId} has no component {bIndex}");
+        var b = id.behaviours[bIndex];
+        var calls = b.typeInfo!.Calls;
+        if (cIndex >= (ulong)calls.Length) throw new NetReadException($"{b.GetType().Name} has no call {cIndex}");
+        known = true;
+        return (id, b, calls[cIndex]);
+    }
+
+    private void HandleCommand(NetworkConnection conn, NetReader r)
+    {
+        var (id, b, call) = ReadCallTarget(r, out bool known);
+        if (!known)
+        {
+            rt.Log.Warning($"A command from {conn} for an object that is not spawned was dropped.");
+            return;
+        }
+        if (call!.Kind != RemoteCallKind.Command) throw new NetReadException($"{call.Name} is not a command");
+        if (call.RequiresAuthority && id!.ConnectionToClient != conn)
+        {
+            rt.Log.Warning($"Command {call.Name} from {conn} refused: it has no authority over '{id.Name}'.");
+            return;
+        }
+        b!.Dispatch(call, r, conn);
+    }
+
+    internal NetworkIdentity? Resolve(uint netId) => spawned.TryGetValue(netId, out var id) && id != null ? id : null;
+}
