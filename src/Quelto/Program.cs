@@ -27,7 +27,8 @@ public static class Program
         string[] rest = args[1..];
         return role switch
         {
-            "local" or "client" or "master" or "spawner" or "room" => NotYet(role),
+            "master" => Directory.MasterProcess.Run(rest),
+            "local" or "client" or "spawner" or "room" => NotYet(role),
             _ => UnknownRole(role),
         };
     }

@@ -49,6 +49,34 @@ internal sealed class DirectoryHarness
         }
     }
 
+    /// <summary>The master's scene (endpoint, login, spawner and room registries); settings are applied before its first frame.</summary>
+    public QuorinServer Master(Action<Settings>? settings = null)
+    {
+        var rt = NewRuntime("master");
+        settings?.Invoke(rt.Settings);
+        return MasterScene.Build(rt, "127.0.0.1", Port);
+    }
+
+    /// <summary>A lobby-like client with the login and room modules; <paramref name="game"/> is its game client.</summary>
+    public QuorinClient Lobby(string name, IGameClient? game = null)
+        => Client(name, go =>
+        {
+            go.AddComponent<ModuleManager>();
+            go.AddComponent<ClientAuthentication>();
+            go.AddComponent<ClientGameManager>().gameClient = game;
+        });
+
+    /// <summary>A lobby that is connected and logged in.</summary>
+    public QuorinClient LoggedInLobby(string name, IGameClient? game = null)
+    {
+        var lobby = Lobby(name, game);
+        Xunit.Assert.True(Until(() => lobby.isConnected));
+        var auth = lobby.GetComponent<ClientAuthentication>()!;
+        auth.SendLoginMsg(name, "");
+        Xunit.Assert.True(Until(() => auth.loginSucessful));
+        return lobby;
+    }
+
     /// <summary>Runs one frame of every peer, in creation order.</summary>
     public void Frame(float seconds = 1f / 60f)
     {

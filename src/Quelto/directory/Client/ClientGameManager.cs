@@ -1,0 +1,121 @@
+using System.Reflection;
+
+namespace Quelto.Directory;
+
+/// <summary>
+/// The client's room module: the latest room list for the lobby, room creation and join requests, and the move onto a
+/// room server when the master answers a join.
+/// </summary>
+public sealed class ClientGameManager : QuorinModule
+{
+    public QuorinClient? client;
+    /// <summary>The game client moved onto a room; null takes the runtime's <see cref="IGameClient"/> service.</summary>
+    public IGameClient? gameClient;
+    /// <summary>The game transport active at initialisation.</summary>
+    public object? networkManagerTransport;
+    /// <summary>The rooms of the last list answer; the lobby takes and clears them.</summary>
+    public readonly List<GameContainer> gamesList = new();
+
+    /// <summary>True after the master refused the last join (a wrong or missing room password); cleared by the next join request.</summary>
+    public bool joinRefused;
+
+    /// <summary>Raised when the master refuses a join, so the lobby can show its connect error.</summary>
+    public event Action? JoinRefused;
+
+    public override void Initialize(QuorinClient client, ModuleManager manager)
+    {
+        this.client = client;
+        gameClient ??= Runtime.GetService<IGameClient>();
+        networkManagerTransport = gameClient?.ActiveTransport;
+        RegisterHandlers();
+    }
+
+    public void RegisterHandlers()
+    {
+        client!.RegisterHandler<ChangeServerMsg>(HandleChangeServersMsg);
+        client.RegisterHandler<GameListMsg>(HandleGameListMsg);
+    }
+
+    public bool SendGetGameListMsg() => client?.Send(new GameListMsg()) ?? false;
+
+    public bool SendRequestSpawnStart(RequestSpawnStartMsg requestSpawnStartMsg) => client?.Send(requestSpawnStartMsg) ?? false;
+
+    /// <summary>Asks to join a room; the typed password travels with the id and is checked by the master.</summary>
+    public bool SendJoinGameMsg(string? UniqueID, string? password = null)
+    {
+        joinRefused = false;
+        return client?.Send(new JoinGameMsg { UniqueID = UniqueID, RoomPassword = password }) ?? false;
+    }
+
+    public void HandleGameListMsg(QuorinNetworkMessage netMsg)
+    {
+        var msg = netMsg.ReadMessage<GameListMsg>();
+        Logger.Info("[QuorinClient] - Received Games List");
+        gamesList.Clear();
+        foreach (var g in msg.gamesArray ?? Array.Empty<GameContainer>())
+        {
+            Logger.Info(DirectoryText.ForLog(g.SceneName));
+            gamesList.Add(new GameContainer
+            {
+                UniqueId = g.UniqueId,
+                SceneName = g.SceneName,
+                CurrentPlayers = g.CurrentPlayers,
+                MinPlayers = g.MinPlayers,
+                RoomName = g.RoomName,
+                RoomPassword = g.RoomPassword,
+                RoomMaxPlayers = g.RoomMaxPlayers,
+            });
+        }
+    }
+
+    /// <summary>The join answer: set the game port and address, load the room's scene, start the game client.</summary>
+    public void HandleChangeServersMsg(QuorinNetworkMessage netMsg)
+    {
+        var msg = netMsg.ReadMessage<ChangeServerMsg>();
+        if (msg.Status == CallbackStatus.Error)
+        {
+            Logger.Warn("[QuorinClient] - The master refused to join the room");
+            joinRefused = true;
+            JoinRefused?.Invoke();
+            return;
+        }
+        Logger.Info("[QuorinClient] - Connecting to GameServer: " + DirectoryText.ForLog(msg.NetworkAddress) + ":" + msg.NetworkPort + "/"
+            + DirectoryText.ForLog(msg.SceneName) + "/" + DirectoryText.ForLog(msg.RoomName));
+        if (string.IsNullOrEmpty(msg.SceneName) || !Runtime.Scenes.HasScene(msg.SceneName))
+        {
+            Logger.Error("[QuorinClient] - The room's scene is unknown: " + DirectoryText.ForLog(msg.SceneName));
+            return;
+        }
+        SetTransportPort(networkManagerTransport ?? gameClient?.ActiveTransport, msg.NetworkPort);
+        var game = gameClient ?? Runtime.GetService<IGameClient>();
+        if (game != null) game.networkAddress = msg.NetworkAddress ?? "";
+        Runtime.Scenes.LoadScene(msg.SceneName);
+        if (game == null)
+        {
+            Logger.Error("[QuorinClient] - No game client to connect to the room");
+            return;
+        }
+        game.StartClient();
+    }
+
+    /// <summary>Sets a field or property named "port" on the game transport, where it has one.</summary>
+    public static bool SetTransportPort(object? transport, ushort port)
+    {
+        if (transport == null) return false;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var type = transport.GetType();
+        var field = type.GetField("port", flags);
+        if (field != null)
+        {
+            field.SetValue(transport, Convert.ChangeType(port, field.FieldType, System.Globalization.CultureInfo.InvariantCulture));
+            return true;
+        }
+        var prop = type.GetProperty("port", flags);
+        if (prop is { CanWrite: true })
+        {
+            prop.SetValue(transport, Convert.ChangeType(port, prop.PropertyType, System.Globalization.CultureInfo.InvariantCulture));
+            return true;
+        }
+        return false;
+    }
+}
