@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Quelto.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// One scalar constraint between two bodies: J·v = target, with the impulse kept in [Lo, Hi].
+    /// Soft rows (drives) carry a spring: Gamma and SoftBias make them an implicit spring-damper.
+    /// Position rows also take part in the separate position pass, which moves bodies apart without
+    /// leaving them with velocity (so resting bodies do not hop).
+    /// </summary>
+    internal struct Row
+    {
+        public Rigidbody? A, B;
+        public bool DynA, DynB;
+        public Vector3 LinA, AngA, LinB, AngB;
+        public float InvK, InvKSoft;
+        public float Target, BiasTarget;
+        public float Lo, Hi;
+        public float Accum, BiasAccum;
+        public int NormalRow;
+        public float Friction;
+        public bool Position;
+        public float Gamma, SoftBias;
+        public int Joint;      // index into joints, or -1
+        public bool Angular;
+        public int Pair;       // contact pair slot, or -1
+        public int WarmIndex;  // slot in the pair's stored impulses
+    }
+
+    private Row[] rows = new Row[256];
+    private int rowCount;
+
+    private const float ContactSlop = 0.005f;
+    private const float ContactBeta = 0.2f;
+    private const float MaxContactPush = 2f;
+
+    internal ref Row NewRow()
+    {
+        if (rowCount == rows.Length) Array.Resize(ref rows, rows.Length * 2);
+        rows[rowCount] = default;
+        rows[rowCount].NormalRow = -1;
+        rows[rowCount].Joint = -1;
+        rows[rowCount].Pair = -1;
+        return ref rows[rowCount++];
+    }
+
+    /// <summary>Fills the Jacobian of a row acting along <paramref name="n"/> at lever arms ra, rb (linear) and finishes it.</summary>
+    internal bool SetLinear(ref Row r, Rigidbody? a, Rigidbody? b, Vector3 n, Vector3 ra, Vector3 rb)
+    {
+        r.A = a; r.B = b;
+        r.LinA = -n; r.AngA = -Vector3.Cross(ra, n);
+        r.LinB = n; r.AngB = Vector3.Cross(rb, n);
+        return Finish(ref r);
+    }
+
+    /// <summary>Fills a row that acts on relative turning about axis n.</summary>
+    internal bool SetAngular(ref Row r, Rigidbody? a, Rigidbody? b, Vector3 n)
+    {
+        r.A = a; r.B = b; r.Angular = true;
+        r.LinA = Vector3.Zero; r.AngA = -n; r.LinB = Vector3.Zero; r.AngB = n;
+        return Finish(ref r);
+    }
+
+    private static bool Finish(ref Row r)
+    {
+        r.DynA = r.A != null && r.A.IsAwakeDynamic;
+        r.DynB = r.B != null && r.B.IsAwakeDynamic;
+        float k = 0;
+        if (r.DynA) k += Vector3.Dot(r.LinA, r.A!.invMassAxes * r.LinA) + Vector3.Dot(r.AngA, MulInertia(r.A.invInertiaWorld, r.AngA));
+        if (r.DynB) k += Vector3.Dot(r.LinB, r.B!.invMassAxes * r.LinB) + Vector3.Dot(r.AngB, MulInertia(r.B.invInertiaWorld, r.AngB));
+        if (k < 1e-10f) return false;
+        r.InvK = 1f / k;
+        r.InvKSoft = 1f / (k + r.Gamma);
+        return true;
+    }
+
+    private void AddContactRows(Collider ca, Collider cb, Rigidbody? a, Rigidbody? b, List<ContactData> contacts, float dt, int pair)
+    {
+        var ma = ca.EffectiveMaterial; var mb = cb.EffectiveMaterial;
+        float dyn = PhysicMaterial.Combine(ma.DynamicFriction, mb.DynamicFriction, ma.FrictionCombine, mb.FrictionCombine);
+        float bounce = PhysicMaterial.Combine(ma.Bounciness, mb.Bounciness, ma.BounceCombine, mb.BounceCombine);
+        var comA = a?.WorldCom ?? Vector3.Zero; var comB = b?.WorldCom ?? Vector3.Zero;
+        int firstRow = rowCount;
+        float[]? warm = null;
+        if (pair >= 0)
+        {
+            var rec = pairSlots[pair];
+            if (rec.Warm != null && rec.Warm.Length == contacts.Count * 3) warm = rec.Warm;
+            else rec.Warm = new float[contacts.Count * 3];
+        }
+        for (int ci = 0; ci < contacts.Count; ci++)
+        {
+            var c = contacts[ci];
+            var ra = c.Point - comA; var rb = c.Point - comB;
+            int normalIndex = rowCount;
+            ref var r = ref NewRow();
+            if (!SetLinear(ref r, a, b, c.Normal, ra, rb)) { rowCount--; continue; }
+            r.Lo = 0; r.Hi = float.PositiveInfinity;
+            r.Pair = pair; r.WarmIndex = ci * 3;
+            float vn = RowVelocity(ref r);
+            if (c.Depth < 0) r.Target = c.Depth / dt;  // not touching yet: allow closing the gap, no more
+            else
+            {
+                r.Target = vn < -BounceThreshold ? -bounce * vn : 0f;
+                r.Position = true;
+                r.BiasTarget = MathF.Min((c.Depth - ContactSlop) * ContactBeta / dt, MaxContactPush);
+                if (r.BiasTarget < 0) r.BiasTarget = 0;
+            }
+            // fixed tangent directions, so that last step's friction impulses still fit this step
+            var t1 = Geometry.Perpendicular(c.Normal);
+            var t2 = Vector3.Cross(c.Normal, t1);
+            for (int k = 0; k < 2; k++)
+            {
+                ref var f = ref NewRow();
+                if (!SetLinear(ref f, a, b, k == 0 ? t1 : t2, ra, rb)) { rowCount--; continue; }
+                f.NormalRow = normalIndex; f.Friction = dyn;
+                f.Pair = pair; f.WarmIndex = ci * 3 + 1 + k;
+                f.Lo = f.Hi = 0;
+            }
+        }
+        if (warm != null)
+        {
+            // start from last step's impulses: a resting contact then holds from the first iteration
+            for (int i = firstRow; i < rowCount; i++)
+            {
+                ref var r = ref rows[i];
+                float w = warm[r.WarmIndex] * 0.9f;
+                if (r.NormalRow >= 0)
+                {
+                    float lim = r.Friction * rows[r.NormalRow].Accum;
+                    w = Math.Clamp(w, -lim, lim);
+                }
+                r.Accum = w;
+                if (w != 0) Apply(ref r, w);
+            }
+        }
+    }
+
+    private static Vector3 TangentVelocity(Rigidbody? a, Rigidbody? b, Vector3 ra, Vector3 rb, Vector3 n)
+    {
+        var va = a == null ? Vector3.Zero : a.Velocity + Vector3.Cross(a.AngularVelocity, ra);
+        var vb = b == null ? Vector3.Zero : b.Velocity + Vector3.Cross(b.AngularVelocity, rb);
+        var rel = vb - va;
+        return rel - n * Vector3.Dot(rel, n);
+    }
+
+    private static float RowVelocity(ref Row r)
+    {
+        float v = 0;
+        if (r.A != null) v += Vector3.Dot(r.LinA, r.A.Velocity) + Vector3.Dot(r.AngA, r.A.AngularVelocity);
+        if (r.B != null) v += Vector3.Dot(r.LinB, r.B.Velocity) + Vector3.Dot(r.AngB, r.B.AngularVelocity);
+        return v;
+    }
+
+    private static float RowBiasVelocity(ref Row r)
+    {
+        float v = 0;
+        if (r.DynA) v += Vector3.Dot(r.LinA, r.A!.biasV) + Vector3.Dot(r.AngA, r.A.biasW);
+        if (r.DynB) v += Vector3.Dot(r.LinB, r.B!.biasV) + Vector3.Dot(r.AngB, r.B.biasW);
+        return v;
+    }
+
+    private static void Apply(ref Row r, float lambda)
+    {
+        if (r.DynA)
+        {
+            var a = r.A!;
+            a.SetVelocityRaw(a.Velocity + a.invMassAxes * r.LinA * lambda, a.AngularVelocity + MulInertia(a.invInertiaWorld, r.AngA) * lambda);
+        }
+        if (r.DynB)
+        {
+            var b = r.B!;
+            b.SetVelocityRaw(b.Velocity + b.invMassAxes * r.LinB * lambda, b.AngularVelocity + MulInertia(b.invInertiaWorld, r.AngB) * lambda);
+        }
+    }
+
+    private static void ApplyBias(ref Row r, float lambda)
+    {
+        if (r.DynA) { var a = r.A!; a.biasV += a.invMassAxes * r.LinA * lambda; a.biasW += MulInertia(a.invInertiaWorld, r.AngA) * lambda; }
+        if (r.DynB) { var b = r.B!; b.biasV += b.invMassAxes * r.LinB * lambda; b.biasW += MulInertia(b.invInertiaWorld, r.AngB) * lambda; }
+    }
+
+    private void Solve(float dt)
+    {
+        if (rowCount == 0) return;
+        for (int it = 0; it < SolverIterations; it++)
+        {
+            for (int i = 0; i < rowCount; i++)
+            {
+                ref var r = ref rows[i];
+                if (r.NormalRow >= 0)
+                {
+                    float limit = r.Friction * rows[r.NormalRow].Accum;
+                    r.Lo = -limit; r.Hi = limit;
+                }
+                float jv = RowVelocity(ref r);
+                float lambda = -(jv - r.Target + r.SoftBias + r.Gamma * r.Accum) * r.InvKSoft;
+                float old = r.Accum;
+                r.Accum = Math.Clamp(old + lambda, r.Lo, r.Hi);
+                lambda = r.Accum - old;
+                if (lambda != 0) Apply(ref r, lambda);
+            }
+        }
+        for (int it = 0; it < PositionIterations; it++)
+        {
+            for (int i = 0; i < rowCount; i++)
+            {
+                ref var r = ref rows[i];
+                if (!r.Position) continue;
+                float jv = RowBiasVelocity(ref r);
+                float lambda = -(jv - r.BiasTarget) * r.InvK;
+                float old = r.BiasAccum;
+                r.BiasAccum = Math.Clamp(old + lambda, r.Lo, r.Hi);
+                lambda = r.BiasAccum - old;
+                if (lambda != 0) ApplyBias(ref r, lambda);
+            }
+        }
+        // impulse totals for contact reports
+        for (int i = 0; i < rowCount; i++)
+        {
+            ref var r = ref rows[i];
+            if (r.Pair < 0 || r.Pair >= pairSlots.Count) continue;
+            var rec = pairSlots[r.Pair];
+            if (r.NormalRow < 0) rec.Impulse += r.LinB * r.Accum;
+            if (rec.Warm != null && r.WarmIndex < rec.Warm.Length) rec.Warm[r.WarmIndex] = r.Accum;
+        }
+    }
+}
