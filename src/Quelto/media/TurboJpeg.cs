@@ -49,7 +49,12 @@ public static unsafe class TurboJpeg
             byte* jpeg = dst;
             int rc = tjCompress2(codec.Compressor, src, width, pitch, height, (int)format, &jpeg, &size,
                 TJSAMP_420, Math.Clamp(quality, 1, 100), TJFLAG_BOTTOMUP | TJFLAG_NOREALLOC);
-            if (rc != 0) throw new TurboJpegException(ErrorText(codec.Compressor));
+            if (rc != 0)
+            {
+                string error = ErrorText(codec.Compressor);
+                codec.ResetCompressor();
+                throw new TurboJpegException(error);
+            }
         }
         return output.AsSpan(0, checked((int)size)).ToArray();
     }
@@ -60,9 +65,14 @@ public static unsafe class TurboJpeg
         width = height = 0;
         if (jpeg.IsEmpty) return false;
         int w, h, subsamp, colorspace;
+        var codec = Codec;
         fixed (byte* src = jpeg)
         {
-            if (tjDecompressHeader3(Codec.Decompressor, src, (nuint)jpeg.Length, &w, &h, &subsamp, &colorspace) != 0) return false;
+            if (tjDecompressHeader3(codec.Decompressor, src, (nuint)jpeg.Length, &w, &h, &subsamp, &colorspace) != 0)
+            {
+                codec.ResetDecompressor();
+                return false;
+            }
         }
         if (w <= 0 || h <= 0) return false;
         width = w;
@@ -84,7 +94,11 @@ public static unsafe class TurboJpeg
         fixed (byte* dst = rgb)
         {
             if (tjDecompress2(codec.Decompressor, src, (nuint)jpeg.Length, dst, width, width * 3, height, TJPF_RGB, TJFLAG_BOTTOMUP) != 0)
-                throw new TurboJpegException(ErrorText(codec.Decompressor));
+            {
+                string error = ErrorText(codec.Decompressor);
+                codec.ResetDecompressor();
+                throw new TurboJpegException(error);
+            }
         }
     }
 
@@ -117,6 +131,19 @@ public static unsafe class TurboJpeg
                 if (decompressor == 0 && (decompressor = tjInitDecompress()) == 0) throw new TurboJpegException(ErrorText(0));
                 return decompressor;
             }
+        }
+
+        // a handle keeps a warning from one image and fails every later call with it, so a failed handle is replaced
+        public void ResetCompressor()
+        {
+            if (compressor != 0) tjDestroy(compressor);
+            compressor = 0;
+        }
+
+        public void ResetDecompressor()
+        {
+            if (decompressor != 0) tjDestroy(decompressor);
+            decompressor = 0;
         }
 
         /// <summary>A buffer large enough for any JPEG of this size, kept while frames keep their size.</summary>

@@ -1,15 +1,21 @@
+using System.Collections.Concurrent;
+
 namespace Quelto.Media;
 
 /// <summary>
-/// A bounded set of worker slots on the platform's thread pool: at most <see cref="MaxThreads"/> work items run at once.
-/// A slot is reserved by compare-and-exchange before the item is queued and released when it ends, failed or not,
-/// so the count can never pass the bound even when many threads ask at the same moment.
+/// A bounded set of worker threads: at most <see cref="MaxThreads"/> work items run at once. A slot is reserved by
+/// compare-and-exchange before the item is queued and released when it ends, failed or not, so the count never passes
+/// the bound even when many threads ask at the same moment. The workers are threads of the pool's own, started on
+/// first use, so image work never waits behind a busy platform thread pool.
 /// </summary>
-public sealed class WorkerPool
+public sealed class WorkerPool : IDisposable
 {
     private readonly int configuredMax;
+    private readonly BlockingCollection<Action> queue = new(new ConcurrentQueue<Action>());
+    private readonly object startGate = new();
     private int processorCount;
     private int numThreads;
+    private int started;
 
     /// <summary>The process-wide pool the media codecs and transports share: one slot per processor.</summary>
     public static WorkerPool Shared { get; } = new();
@@ -36,9 +42,6 @@ public sealed class WorkerPool
     /// <summary>Work items handed to workers and not finished yet; a hint when read without reserving.</summary>
     public int NumThreads => Volatile.Read(ref numThreads);
 
-    /// <summary>Whether a slot looks free right now (a hint: another thread may take it first).</summary>
-    public bool HasFreeSlot => NumThreads < MaxThreads;
-
     /// <summary>Runs <paramref name="work"/> on a worker if a slot is free; returns false at once otherwise.</summary>
     public bool TryRun(Action work)
     {
@@ -56,6 +59,9 @@ public sealed class WorkerPool
         Queue(work);
     }
 
+    /// <summary>Lets the workers end once the queued items ran.</summary>
+    public void Dispose() => queue.CompleteAdding();
+
     private bool TryReserve()
     {
         int max = MaxThreads;
@@ -69,14 +75,36 @@ public sealed class WorkerPool
 
     private void Queue(Action work)
     {
-        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        StartWorkers();
+        try { queue.Add(work); }
+        catch (InvalidOperationException)
         {
-            try { state.work(); }
+            Interlocked.Decrement(ref numThreads);   // disposed: the item is dropped like a failed one
+        }
+    }
+
+    private void StartWorkers()
+    {
+        if (Volatile.Read(ref started) != 0) return;
+        lock (startGate)
+        {
+            if (started != 0) return;
+            for (int i = 0; i < MaxThreads; i++)
+                new Thread(Work) { IsBackground = true, Name = "media worker " + (i + 1) }.Start();
+            Volatile.Write(ref started, 1);
+        }
+    }
+
+    private void Work()
+    {
+        foreach (var work in queue.GetConsumingEnumerable())
+        {
+            try { work(); }
             catch
             {
                 // a work item reports through its own completion flag; its failure must not take the process down
             }
-            finally { Interlocked.Decrement(ref state.pool.numThreads); }
-        }, (pool: this, work), preferLocal: false);
+            finally { Interlocked.Decrement(ref numThreads); }
+        }
     }
 }

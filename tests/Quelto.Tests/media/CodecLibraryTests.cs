@@ -55,6 +55,18 @@ public class TurboJpegTests
     }
 
     [Fact]
+    public void A_damaged_image_does_not_spoil_the_next_one_on_the_same_thread()
+    {
+        var good = TurboJpeg.Compress(SyntheticFrame.Pixels(64, 48), 64, 48, 192, JpegPixelFormat.RGB, 80);
+        var rgb = new byte[64 * 48 * 3];
+        // cut short: the library reads what is there and warns about the premature end
+        Assert.Throws<TurboJpegException>(() => TurboJpeg.Decompress(good[..(good.Length * 2 / 3)], rgb, 64, 48));
+        Assert.True(TurboJpeg.TryReadHeader(good, out int w, out int h));
+        TurboJpeg.Decompress(good, rgb, w, h);
+        SyntheticFrame.AssertMatches(rgb, 64, 48);
+    }
+
+    [Fact]
     public void A_too_short_pixel_buffer_is_refused_before_the_library_reads_it()
     {
         Assert.Throws<ArgumentException>(() => TurboJpeg.Compress(new byte[100], 64, 64, 192, JpegPixelFormat.RGB, 50));

@@ -11,7 +11,7 @@ public class WorkerPoolTests
     [Fact]
     public void Four_slots_run_four_items_and_a_fifth_waits_for_a_free_one()
     {
-        var pool = new WorkerPool(4);
+        using var pool = new WorkerPool(4);
         using var gate = new ManualResetEventSlim(false);
         using var allStarted = new CountdownEvent(4);
         for (int i = 0; i < 4; i++)
@@ -36,7 +36,7 @@ public class WorkerPoolTests
     [Fact]
     public void A_failing_item_frees_its_slot()
     {
-        var pool = new WorkerPool(1);
+        using var pool = new WorkerPool(1);
         pool.Run(() => throw new InvalidOperationException("boom"));
         Assert.True(SpinWait.SpinUntil(() => pool.NumThreads == 0, Bound));
         using var ran = new ManualResetEventSlim(false);
@@ -47,7 +47,7 @@ public class WorkerPoolTests
     [Fact]
     public void Many_threads_racing_for_slots_never_pass_the_bound()
     {
-        var pool = new WorkerPool(3);
+        using var pool = new WorkerPool(3);
         int running = 0, peak = 0, done = 0;
         Parallel.For(0, 60, _ => pool.Run(() =>
         {
