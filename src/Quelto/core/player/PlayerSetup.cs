@@ -1,0 +1,79 @@
+using System.Collections;
+using Quelto.Engine;
+using Quelto.Net;
+
+namespace Quelto.Core;
+
+/// <summary>
+/// Switches on the local-only machinery (rig, profile, tablet, windows) on the copy of the player that
+/// belongs to the local user, and resends the stored height every 10 s so changes made in the settings
+/// windows reach everybody.
+/// </summary>
+public sealed class PlayerSetup : NetworkBehaviour
+{
+    // Rig pieces on the same object; the template links them and carries them disabled.
+    public Behaviour? xrRig;
+    public Behaviour? vrPlatformDetector;
+    public Behaviour? locomotionSystem;
+    public Behaviour? teleportationProvider;
+    public Behaviour? objectAuthority;
+
+    public GameObject? mainControl;
+    public GameObject? userPanel;
+    public GameObject? keyboard;
+
+    public Behaviour? vrConstraints;
+    public PlayerSyncVarHook? playerSyncVarHook;
+    public PlayerLocalVar? playerLocalVar;
+
+    public Behaviour? tablet_genFunction;
+    public Behaviour? tablet_shareScreen;
+    public Behaviour? tablet_changeLight;
+    public Behaviour? tablet_change360Video;
+    public Behaviour? tablet_changeLogo;
+    public Behaviour? tablet_giveAdminRight;
+    public Behaviour? tablet_kickPeople;
+    public Behaviour? tablet_changeBGM;
+    public Behaviour? tablet_changeScenario;
+
+    public float nextActionTime;
+    public float period = 10f;
+
+    public GameObject? eventSystem;
+    public Behaviour? hipCollider;
+    public TextMesh? playerNameText;
+    public AvatarLibrary? avatarLibrary;
+    public bool sceneStateCorrectlyInit;
+
+    public override void OnStartLocalPlayer()
+    {
+        Enable(xrRig, vrPlatformDetector, locomotionSystem, teleportationProvider, objectAuthority);
+        Enable(playerSyncVarHook, playerLocalVar, vrConstraints);
+        StartCoroutine(ShowWindowsLater());
+        Enable(tablet_shareScreen, tablet_changeLight, tablet_change360Video, tablet_changeLogo,
+            tablet_giveAdminRight, tablet_kickPeople, tablet_changeBGM, tablet_changeScenario);
+    }
+
+    private static void Enable(params Behaviour?[] components)
+    {
+        foreach (var c in components)
+            if (c != null) c.Enabled = true;
+    }
+
+    private IEnumerator ShowWindowsLater()
+    {
+        yield return new WaitForSeconds(2f);
+        foreach (var window in new[] { mainControl, userPanel, keyboard })
+            if (window != null) window.SetActive(true);
+    }
+
+    // Only the owner may send the command; other copies just keep their schedule.
+    protected override void FixedUpdate()
+    {
+        float now = Runtime.Time.Time;
+        if (now <= nextActionTime) return;
+        nextActionTime += period;
+        if (IsLocalPlayer && playerSyncVarHook != null)
+            playerSyncVarHook.CmdSetupHeight(PrefDataList.StoredHeight(Runtime.Prefs));
+    }
+}

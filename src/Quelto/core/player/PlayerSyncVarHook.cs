@@ -1,0 +1,126 @@
+using System.Numerics;
+using System.Text;
+using Quelto.Engine;
+using Quelto.Net;
+
+namespace Quelto.Core;
+
+/// <summary>
+/// A player's networked identity: name, avatar id and height, written by the server from the owner's
+/// commands and shown on every copy by the change hooks (labels, avatar mesh and material, scale).
+/// </summary>
+public sealed class PlayerSyncVarHook : NetworkBehaviour
+{
+    /// <summary>Longest name the server keeps.</summary>
+    public const int MaxNameLength = 64;
+
+    [SyncVar(hook = nameof(OnNameChanged))] public string playerName = "";
+    [SyncVar(hook = nameof(OnAvatarChanged))] public int playerAvatar;
+    [SyncVar(hook = nameof(OnHeightChanged))] public float playerHeight = 1f;
+
+    public TextMesh? playerNameText;
+    public TextMesh? playerShareScreenNameText;
+    public PlayerLocalVar? playerLocalVar;
+    public Behaviour? bodyIK;
+    public Vector3 targetHeight;
+
+    public override void OnStartLocalPlayer()
+    {
+        var prefs = Runtime.Prefs;
+        CmdSetupPlayer(prefs.GetString(PrefDataList.savedUsername));
+        CmdSetupAvatar(prefs.GetInt(PrefDataList.avatarID));
+        CmdSetupHeight(PrefDataList.StoredHeight(prefs));
+    }
+
+    [Command]
+    public void CmdSetupPlayer(string name)
+    {
+        if (SendCommand(nameof(CmdSetupPlayer), name)) return;
+        playerName = CleanName(name);
+    }
+
+    [Command]
+    public void CmdSetupAvatar(int id)
+    {
+        if (SendCommand(nameof(CmdSetupAvatar), id)) return;
+        var library = playerLocalVar?.avatarLibrary;
+        if (library != null && !library.IsValidId(id))
+        {
+            Runtime.Log.Warning($"Ignored avatar id {id}: the avatar library has {library.meshList.Count} avatars.");
+            return;
+        }
+        playerAvatar = id;
+    }
+
+    [Command]
+    public void CmdSetupHeight(float height)
+    {
+        if (SendCommand(nameof(CmdSetupHeight), height)) return;
+        if (!float.IsFinite(height) || height <= 0f)
+        {
+            Runtime.Log.Warning("Ignored a player height that is not a positive number.");
+            return;
+        }
+        playerHeight = height;
+    }
+
+    /// <summary>Names are shown to everybody: keep them short and free of control characters.</summary>
+    public static string CleanName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var sb = new StringBuilder(Math.Min(name.Length, MaxNameLength));
+        foreach (var ch in name)
+        {
+            if (char.IsControl(ch)) continue;
+            if (sb.Length >= MaxNameLength) break;
+            sb.Append(ch);
+        }
+        // do not leave half of a surrogate pair at the cut
+        if (sb.Length > 0 && char.IsHighSurrogate(sb[^1])) sb.Length--;
+        return sb.ToString();
+    }
+
+    private void OnNameChanged(string oldName, string newName) => ShowName(true);
+    private void OnAvatarChanged(int oldId, int newId) => ApplyAvatar();
+    private void OnHeightChanged(float oldHeight, float newHeight) => ApplyHeight();
+
+    private void ShowName(bool bothLabels)
+    {
+        if (playerNameText != null) playerNameText.Text = playerName;
+        if (bothLabels && playerShareScreenNameText != null) playerShareScreenNameText.Text = playerName;
+    }
+
+    private void ApplyAvatar()
+    {
+        var local = playerLocalVar;
+        var renderer = local?.avatarRenderer;
+        var library = local?.avatarLibrary;
+        if (renderer == null || library == null || !library.IsValidId(playerAvatar)) return;
+        renderer.SharedMesh = library.meshList[playerAvatar];
+        renderer.SharedMaterial = library.materialList[playerAvatar];
+    }
+
+    private void ApplyHeight()
+    {
+        if (!float.IsFinite(playerHeight) || playerHeight <= 0f) return;
+        var scale = new Vector3(playerHeight);
+        if (playerLocalVar?.FBXmodel != null) playerLocalVar.FBXmodel.LocalScale = scale;
+        if (playerLocalVar?.vrConstraints != null) playerLocalVar.vrConstraints.Transform.LocalScale = scale;
+    }
+
+    // The server has no hooks; it keeps its copies up to date itself.
+    protected override void Update()
+    {
+        if (!IsServer) return;
+        ShowName(false);
+        ApplyAvatar();
+        if (bodyIK != null) bodyIK.Enabled = true;
+        ApplyHeight();
+    }
+}
+
+/// <summary>A networked marker on the player template; screen sharing counts these.</summary>
+public sealed class PlayerSyncVar : NetworkBehaviour { }
+
+/// <summary>A networked component of the player template without commands of its own.</summary>
+public sealed class Conference_RpcCommandList : NetworkBehaviour { }

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Quelto.Engine;
+using Quelto.Net;
+
+namespace Quelto.Core;
+
+/// <summary>Marks where new players appear in a room.</summary>
+public sealed class NetworkStartPosition : Behaviour { }
+
+/// <summary>
+/// The room's network manager: players appear at the room's start positions in turn, and a client
+/// whose connection to the room ends goes back to the lobby.
+/// </summary>
+public sealed class RoomNetworkManager : NetworkManager
+{
+    private int nextStart;
+
+    public override Vector3? GetStartPosition()
+    {
+        var starts = Runtime.FindObjectsOfType<NetworkStartPosition>();
+        if (starts.Length == 0) return null;
+        var p = starts[nextStart % starts.Length].Transform.Position;
+        nextStart++;
+        return p;
+    }
+
+    public override void OnClientDisconnect()
+    {
+        if (Runtime.Scenes.ActiveSceneName == GlobalSettings.WelcomeScene || Runtime.Scenes.IsLoadPending) return;
+        Runtime.Log.Warning("The connection to the room server ended; returning to the lobby.");
+        Runtime.Scenes.LoadScene(GlobalSettings.WelcomeScene);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Quelto.Core;
+using Quelto.Engine;
+using Quelto.Net;
+
+namespace Quelto.Scenes;
+
+/// <summary>
+/// The player template "XR Rig NetworkPlayer": one per participant. The local-only machinery (rig,
+/// profile, windows) is carried disabled or hidden and switched on by <see cref="PlayerSetup"/> on the
+/// local user's copy only.
+/// </summary>
+public static class PlayerTemplate
+{
+    public const string Name = "XR Rig NetworkPlayer";
+
+    public static GameObject Build(Runtime rt, AvatarLibrary library)
+    {
+        var root = new GameObject(rt, Name);
+        root.Layer = GlobalSettings.layerPlayer;
+        root.AddComponent<NetworkIdentity>();
+
+        // headset rig: floor offset, eye camera, hand controllers
+        var rig = root.CreateChild("HeadsetRig");
+        var offset = rig.CreateChild("Camera Offset");
+        var eye = offset.CreateChild("CenterEyeAnchor", new Vector3(0, 1.65f, 0));
+        var cam = eye.AddComponent<Camera>();
+        cam.NearClipPlane = 0.05f;
+        cam.FieldOfView = 70f;
+        cam.Enabled = false; // only the local user's rig draws
+        eye.AddComponent<XRCameraReference>();
+        eye.AddComponent<CenterEyeAnchorReference>();
+        eye.AddComponent<XRCameraAnchorReference>();
+        eye.AddComponent<AudioListener>().Enabled = false;
+        var left = Hand(rt, offset, "LeftHand Controller", -0.2f, library);
+        left.AddComponent<LeftHandControllerReference>();
+        left.AddComponent<LeftHandAnchorReference>();
+        left.Transform.Find("Controller Model")!.GameObject.AddComponent<LeftControllerModelReference>();
+        var right = Hand(rt, offset, "RightHand Controller", 0.2f, library);
+        right.AddComponent<RightHandControllerReference>();
+        right.AddComponent<RightHandAnchorReference>();
+        right.Transform.Find("Controller Model")!.GameObject.AddComponent<RightControllerModelReference>();
+
+        // the avatar and its labels
+        var targets = root.CreateChild("VRConstraints");
+        var avatar = root.CreateChild("AvatarFBX");
+        var renderer = avatar.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = library.meshList[0];
+        renderer.SharedMaterial = library.materialList[0];
+        var hip = avatar.CreateChild(GlobalSettings.playerHip, new Vector3(0, 0.95f, 0));
+        var nameLabel = SceneKit.Label(rt, "Player Name", "", new Vector3(0, 2.05f, 0), 0.12f, Color.White, root.Transform);
+        var shareLabel = SceneKit.Label(rt, "Share Screen Name", "", new Vector3(0, 2.25f, 0), 0.08f, new Color(1f, 0.9f, 0.5f), root.Transform);
+        shareLabel.GameObject.SetActive(false);
+
+        // windows only the local user sees
+        var mainControl = root.CreateChild("MainControl");
+        mainControl.SetActive(false);
+        var userPanel = root.CreateChild("UserPanel");
+        userPanel.SetActive(false);
+        var keyboard = root.CreateChild("Keyboard");
+        keyboard.SetActive(false);
+
+        var localVar = root.AddComponent<PlayerLocalVar>();
+        localVar.Enabled = false;
+        localVar.FBXmodel = avatar.Transform;
+        localVar.avatarRenderer = renderer;
+        localVar.avatarLibrary = library;
+
+        var hook = root.AddComponent<PlayerSyncVarHook>();
+        hook.Enabled = false;
+        hook.playerNameText = nameLabel;
+        hook.playerShareScreenNameText = shareLabel;
+        hook.playerLocalVar = localVar;
+
+        root.AddComponent<PlayerSyncVar>();
+        root.AddComponent<Conference_RpcCommandList>();
+
+        var setup = root.AddComponent<PlayerSetup>();
+        setup.mainControl = mainControl;
+        setup.userPanel = userPanel;
+        setup.keyboard = keyboard;
+        setup.playerSyncVarHook = hook;
+        setup.playerLocalVar = localVar;
+        setup.playerNameText = nameLabel;
+        setup.avatarLibrary = library;
+
+        var eyeRig = root.AddComponent<LocalEyeRig>();
+        eyeRig.Enabled = false;
+        eyeRig.eyeCamera = cam;
+        setup.xrRig = eyeRig;
+
+        root.AddComponent<PlayerFallingCheck>().mainRig = root.Transform;
+        _ = hip; _ = targets;
+        return root;
+    }
+
+    private static GameObject Hand(Runtime rt, GameObject parent, string name, float x, AvatarLibrary library)
+    {
+        var hand = parent.CreateChild(name, new Vector3(x, 1.1f, 0.3f));
+        var model = hand.CreateChild("Controller Model");
+        SceneKit.Shape(rt, PrimitiveType.Capsule, "Grip", Vector3.Zero, new Vector3(0.04f, 0.06f, 0.04f), new Color(0.15f, 0.15f, 0.17f), model.Transform, solid: false, rotation: Quat.Euler(60, 0, 0));
+        var canvas = model.CreateChild("Info Canvas");
+        SceneKit.Label(rt, "Info", name.StartsWith("Left", StringComparison.Ordinal) ? "Grip: grab" : "Trigger: select", new Vector3(0, 0.08f, 0), 0.02f, Color.White, canvas.Transform);
+        return hand;
+    }
+}
+
+/// <summary>
+/// Switches on the eye camera and the ear of the local user's rig (copies of other participants keep
+/// theirs off, so exactly one view is drawn and heard).
+/// </summary>
+public sealed class LocalEyeRig : Behaviour
+{
+    public Camera? eyeCamera;
+
+    protected override void OnEnable()
+    {
+        if (eyeCamera == null) return;
+        eyeCamera.Enabled = true;
+        eyeCamera.Tag = "MainCamera";
+        var ear = eyeCamera.GetComponent<AudioListener>();
+        if (ear != null) ear.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (eyeCamera != null) eyeCamera.Enabled = false;
+    }
+}
