@@ -30,6 +30,18 @@ public class ClientEndpointTests
     }
 
     [Fact]
+    public void CallbackIdsSkipZeroWhenTheyWrap()
+    {
+        var (h, _, client, requests) = Connected();
+        client.callbackIdIndex = -1;
+        client.Send(new GameStatusMsg(), _ => { });
+        client.callbackIdIndex = int.MaxValue;
+        client.Send(new GameStatusMsg(), _ => { });
+        Assert.True(h.Until(() => requests.Count == 2));
+        Assert.Equal(new[] { 1, int.MinValue }, requests.Select(r => r.callbackId));
+    }
+
+    [Fact]
     public void ThreeExpiriesInOneFrameAreCalledOverThreeSweeps()
     {
         var (h, _, client, requests) = Connected();

@@ -238,3 +238,60 @@ public class RoomRegistryTests
 
     private sealed class IntPort { public int port = 1; }
 }
+
+public class JoinOverTheGameNetworkTests
+{
+    [Fact]
+    public void AJoinAnswerPointsTheNetworkManagerAtTheRoomServerBeforeItConnects()
+    {
+        var h = new DirectoryHarness();
+        var server = h.Master();
+        var registry = server.GetComponentInChildren<ServerGameManager>()!;
+
+        // a room server's game side on port 7778, and its directory registration
+        var roomRt = h.NewRuntime("room");
+        Net.NetworkManager roomGame;
+        using (roomRt.Lifecycle.DeferCreation())
+        {
+            roomGame = new Engine.GameObject(roomRt, "NetworkManager").AddComponent<Net.NetworkManager>();
+            roomGame.Port = 7778;
+        }
+        roomRt.RunFrames(1);
+        Assert.True(roomGame.StartServer());
+        var roomDirectory = h.Client("room-directory");
+        roomDirectory.Connected += () => roomDirectory.Send(new RegisterGameMsg
+        {
+            UniqueID = "r1", NetworkAddress = "127.0.0.1", NetworkPort = 7778, SceneName = "OutdoorScene_URP", RoomPassword = "-", RoomMaxPlayers = 20,
+        });
+        Assert.True(h.Until(() => registry.registeredGameServers.Count == 1));
+
+        // the lobby has its own network manager, still on the default port
+        var lobbyRt = h.NewRuntime("lobby-game");
+        Net.NetworkManager lobbyGame;
+        using (lobbyRt.Lifecycle.DeferCreation())
+            lobbyGame = new Engine.GameObject(lobbyRt, "NetworkManager").AddComponent<Net.NetworkManager>();
+        lobbyRt.Scenes.RegisterScene("OutdoorScene_URP", _ => { });
+        QuorinClient lobby;
+        using (lobbyRt.Lifecycle.DeferCreation())
+        {
+            var go = new Engine.GameObject(lobbyRt, "QuorinClient");
+            go.AddComponent<QuorinTransport>().port = DirectoryHarness.Port;
+            lobby = go.AddComponent<QuorinClient>();
+            go.AddComponent<ModuleManager>();
+            go.AddComponent<ClientAuthentication>();
+            go.AddComponent<ClientGameManager>();
+        }
+        Assert.True(h.Until(() => lobby.isConnected));
+        var auth = lobby.GetComponent<ClientAuthentication>()!;
+        auth.SendLoginMsg("Ann", "");
+        Assert.True(h.Until(() => auth.loginSucessful));
+        Assert.Equal(7777, lobbyGame.Port);
+
+        lobby.GetComponent<ClientGameManager>()!.SendJoinGameMsg("r1");
+        Assert.True(h.Until(() => lobbyGame.Client.IsConnected, 120));
+        Assert.Equal(7778, lobbyGame.Port);
+        Assert.Equal("127.0.0.1", lobbyGame.networkAddress);
+        Assert.Equal("OutdoorScene_URP", lobbyRt.Scenes.ActiveSceneName);
+        Assert.Single(roomGame.Server.Connections);
+    }
+}

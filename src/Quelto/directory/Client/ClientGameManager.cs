@@ -9,7 +9,7 @@ namespace Quelto.Directory;
 public sealed class ClientGameManager : QuorinModule
 {
     public QuorinClient? client;
-    /// <summary>The game client moved onto a room; null takes the runtime's <see cref="IGameClient"/> service.</summary>
+    /// <summary>The game client moved onto a room; null takes the runtime's <see cref="IGameClient"/> service, else its network manager.</summary>
     public IGameClient? gameClient;
     /// <summary>The game transport active at initialisation.</summary>
     public object? networkManagerTransport;
@@ -25,9 +25,17 @@ public sealed class ClientGameManager : QuorinModule
     public override void Initialize(QuorinClient client, ModuleManager manager)
     {
         this.client = client;
-        gameClient ??= Runtime.GetService<IGameClient>();
+        gameClient ??= FindGameClient();
         networkManagerTransport = gameClient?.ActiveTransport;
         RegisterHandlers();
+    }
+
+    private IGameClient? FindGameClient()
+    {
+        var service = Runtime.GetService<IGameClient>();
+        if (service != null) return service;
+        var manager = Net.NetworkManager.For(Runtime);
+        return manager != null ? new NetworkManagerGameClient(manager) : null;
     }
 
     public void RegisterHandlers()
@@ -86,8 +94,11 @@ public sealed class ClientGameManager : QuorinModule
             Logger.Error("[QuorinClient] - The room's scene is unknown: " + DirectoryText.ForLog(msg.SceneName));
             return;
         }
-        SetTransportPort(networkManagerTransport ?? gameClient?.ActiveTransport, msg.NetworkPort);
-        var game = gameClient ?? Runtime.GetService<IGameClient>();
+        // the game client may have come up after this module was initialised
+        gameClient ??= FindGameClient();
+        networkManagerTransport ??= gameClient?.ActiveTransport;
+        SetTransportPort(networkManagerTransport, msg.NetworkPort);
+        var game = gameClient;
         if (game != null) game.networkAddress = msg.NetworkAddress ?? "";
         Runtime.Scenes.LoadScene(msg.SceneName);
         if (game == null)
