@@ -61,6 +61,7 @@ internal static class ObjectCloner
         {
             case null: return null;
             case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
+            case ICopiedWithObject own: return own.CopyForClone(x => Remap(x, typeof(object), map));
             case Array arr when typeof(EngineObject).IsAssignableFrom(arr.GetType().GetElementType()):
                 var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), typeof(object), map), i);
