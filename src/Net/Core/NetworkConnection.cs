@@ -36,6 +36,9 @@ public sealed class NetworkConnection
     /// <summary>The objects this connection has authority over (its player object included).</summary>
     public IReadOnlyCollection<NetworkIdentity> OwnedObjects => owned;
 
+    /// <summary>The scene this client was last told to load.</summary>
+    internal string? ToldScene { get; set; }
+
     /// <summary>Drops the connection; the disconnect handling follows in a later frame.</summary>
     public void Disconnect() => Server.Disconnect(this);
 

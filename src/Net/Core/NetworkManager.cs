@@ -11,8 +11,20 @@ public enum NetworkManagerMode { Offline, ServerOnly, ClientOnly, Host }
 /// the start of every frame and sends changed state after late update. Each connection gets one player
 /// object built from <see cref="PlayerTemplateName"/>. Subclasses override the connect, ready, add-player
 /// and disconnect handling and call the base to keep the default. One manager per runtime: a second
-/// one (a scene that holds it loaded again) removes itself.
+/// one (a scene that holds it loaded again) removes itself. A subclass that overrides
+/// <see cref="Awake"/> or <see cref="OnDestroy"/> calls the base first.
 /// </summary>
+/// <remarks>
+/// <code>
+/// var m = new GameObject(rt, "NetworkManager").AddComponent&lt;NetworkManager&gt;();
+/// m.PlayerTemplateName = "Player";
+/// m.Port = 7777;               // server: listens on ListenAddress ("127.0.0.1") and Port
+/// m.StartServer();             // or m.StartHost();
+/// m.networkAddress = "127.0.0.1";
+/// m.StartClient();             // client: loads the server's scene, then gets its player
+/// m.ServerChangeScene("Garden");
+/// </code>
+/// </remarks>
 public class NetworkManager : Behaviour
 {
     /// <summary>Settings key of the largest message a client may send (bytes).</summary>
@@ -170,8 +182,9 @@ public class NetworkManager : Behaviour
     }
 
     /// <summary>
-    /// Server: loads a scene and makes every client load it; players are spawned anew as each client
-    /// reports ready. Before the server starts it only loads the scene.
+    /// Server: loads a scene and makes every client load it; every spawned object goes (objects kept
+    /// across scene loads included), the new scene's objects are spawned, and players are spawned anew
+    /// as each client reports ready. Before the server starts it only loads the scene.
     /// </summary>
     public virtual void ServerChangeScene(string newSceneName) => Server.ChangeScene(newSceneName);
 

@@ -37,6 +37,9 @@ public sealed partial class NetworkServer
     {
         if (!Active) return;
         SpawnSceneObjects();
+        // a client that connected while the load was pending was told the scene before it
+        foreach (var c in connections.Values)
+            if (!c.IsLocal && !c.IsReady && c.ToldScene != name) SendScene(c, name, reload: true);
         manager.CallServerSceneChanged(name);
         if (LocalConnection is { IsReady: false }) LocalClientReady();
         foreach (var c in waitingReady.ToArray())

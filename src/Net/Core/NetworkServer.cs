@@ -60,7 +60,8 @@ public sealed partial class NetworkServer
     internal void Stop()
     {
         if (!Active) return;
-        foreach (var id in spawned.Values.ToArray()) Unspawn(id, destroy: false, tellClients: false);
+        // objects built from templates go with the server; the scene's own objects stay, no longer networked
+        foreach (var id in spawned.Values.ToArray()) Unspawn(id, destroy: !id.IsSceneObject, tellClients: false);
         spawned.Clear();
         foreach (var c in connections.Values) c.IsConnected = false;
         connections.Clear();
@@ -154,6 +155,7 @@ public sealed partial class NetworkServer
 
     private void SendScene(NetworkConnection conn, string scene, bool reload)
     {
+        conn.ToldScene = scene;
         writer.Reset();
         writer.WriteByte(MessageType.Scene);
         writer.WriteString(scene);

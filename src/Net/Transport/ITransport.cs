@@ -83,7 +83,7 @@ public interface IClientTransport : IDisposable
     /// <summary>The largest message <see cref="Send"/> accepts.</summary>
     int MaxMessageSize { get; }
 
-    /// <summary>Starts connecting; false when already connecting or connected, or the address cannot be used (then no event follows).</summary>
+    /// <summary>Starts connecting; false when already connecting or connected, while an earlier disconnect is still to be reported by <see cref="Poll"/>, or when the address cannot be used (then no event follows).</summary>
     bool Connect(string address, int port);
 
     /// <summary>Queues a message to the server; false when not connected, or the message is empty or oversized.</summary>

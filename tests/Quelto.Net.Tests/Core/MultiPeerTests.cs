@@ -385,4 +385,24 @@ public sealed class MultiPeerTests
         Assert.Equal(0u, cs[0].SceneObject("Cup").netId);
         NoErrors();
     }
+
+    [Fact]
+    public void A_client_in_another_scene_loads_the_servers_scene_before_it_gets_its_player()
+    {
+        var server = h.AddPeer("server", TestWorld.Peer());
+        server.Manager().ServerChangeScene("Garden"); // before the start: only loads
+        h.Step(1);
+        h.StartServer(server);
+        var client = h.AddPeer("client", rt =>
+        {
+            TestWorld.Peer()(rt);
+            rt.Scenes.LoadSceneNow("Lobby");
+        });
+        h.StartClient(client);
+        Assert.True(h.RunUntilPlayersSpawned(client));
+        Assert.Equal("Garden", client.Scenes.ActiveSceneName);
+        Assert.Equal(server.SceneObject("Lamp").netId, client.SceneObject("Lamp").netId);
+        Assert.Equal(4, client.SceneObject("Lamp").GetComponent<Prop>()!.colour);
+        NoErrors();
+    }
 }
