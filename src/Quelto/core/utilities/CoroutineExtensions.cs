@@ -1,5 +1,6 @@
 using System.Collections;
 using Quelto.Engine;
+using Quelto.Engine.UI;
 
 namespace Quelto.Core.Utilities;
 
@@ -22,6 +23,15 @@ public static class CoroutineExtensions
         obj.SetActive(activeFirst);
         yield return new WaitForSeconds(seconds);
         if (obj != null) obj.SetActive(!activeFirst);
+    }
+
+    /// <summary>Makes <paramref name="_button"/> ignore presses at once and react again after <paramref name="_seconds"/> of game time.</summary>
+    public static IEnumerator InteractableButtonAfterSeconds(Button _button, float _seconds)
+    {
+        if (_button == null) yield break;
+        _button.interactable = false;
+        yield return new WaitForSeconds(_seconds);
+        if (_button != null) _button.interactable = true;
     }
 
     /// <summary>The step limit per frame grows by this much for every <c>_overTime</c> elapsed.</summary>

@@ -1,5 +1,6 @@
 using Quelto.Core.Utilities;
 using Quelto.Engine;
+using Quelto.Engine.UI;
 using Quelto.TestKit;
 
 namespace Quelto.Tests.Core.Utilities;
@@ -65,6 +66,54 @@ public class DelayTests
         rt.RunFrames(90);
         Assert.False(routine.IsRunning);
         Assert.False(host.StartCoroutine(CoroutineExtensions.HideAfterSeconds(null!, 1f)).IsRunning);
+        LogAssert.NoUnexpectedErrors(rt);
+    }
+}
+
+public class InteractableButtonAfterSecondsTests
+{
+    [Theory]
+    [InlineData(3f, 179)]
+    [InlineData(0.5f, 29)]
+    [InlineData(0f, 0)]
+    public void PressesDoNothingUntilTheDelayIsOver(float seconds, int lockedFrames)
+    {
+        var rt = TestRuntime.Create();
+        var host = new GameObject(rt, "Host").AddComponent<RoutineHost>();
+        var button = new GameObject(rt, "Create").AddComponent<Button>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        host.StartCoroutine(CoroutineExtensions.InteractableButtonAfterSeconds(button, seconds));
+        Assert.False(button.interactable);
+        button.Press();
+        rt.RunFrames(lockedFrames);
+        button.Press();
+        Assert.Equal(0, clicks);
+        rt.RunFrames(1);
+        Assert.True(button.interactable);
+        button.Press();
+        Assert.Equal(1, clicks);
+        LogAssert.NoUnexpectedErrors(rt);
+    }
+
+    [Fact]
+    public void AButtonLockedWhenItsOwnerStopsStaysLocked()
+    {
+        var rt = TestRuntime.Create();
+        var host = new GameObject(rt, "Host").AddComponent<RoutineHost>();
+        var button = new GameObject(rt, "Create").AddComponent<Button>();
+        host.StartCoroutine(CoroutineExtensions.InteractableButtonAfterSeconds(button, 3f));
+        rt.RunFrames(60);
+        rt.Destroy(host.GameObject);
+        rt.RunFrames(200);
+        Assert.False(button.interactable);
+        var gone = new GameObject(rt, "Gone").AddComponent<Button>();
+        var other = new GameObject(rt, "Host 2").AddComponent<RoutineHost>();
+        var routine = other.StartCoroutine(CoroutineExtensions.InteractableButtonAfterSeconds(gone, 1f));
+        rt.Destroy(gone.GameObject);
+        rt.RunFrames(90);
+        Assert.False(routine.IsRunning);
         LogAssert.NoUnexpectedErrors(rt);
     }
 }
