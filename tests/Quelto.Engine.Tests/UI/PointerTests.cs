@@ -163,4 +163,51 @@ public class PointerTests
         Assert.Equal(100, s.value);
         Assert.Equal(new[] { 25f, 75f, 100f }, values);
     }
+
+    [Fact]
+    public void Dragging_a_scroll_list_by_a_row_scrolls_it_without_clicking_the_row()
+    {
+        var f = new UiFixture();
+        var canvas = f.ScreenCanvas();
+        var list = UIFactory.ScrollList(canvas.Transform, "list", Vector2.Zero, new Vector2(300, 200), spacing: 0);
+        int clicks = 0;
+        var rows = Enumerable.Range(0, 10)
+            .Select(i => UIFactory.Button(list.content!, $"row{i}", "", Vector2.Zero, new Vector2(280, 50), () => clicks++)).ToList();
+        f.Rt.RunFrames(1);
+        var start = UiFixture.PixelOf(rows[1]);
+        f.Press(start);
+        for (int i = 1; i <= 5; i++) f.MoveMouse(start + new Vector2(0, 20 * i));
+        f.Release(start + new Vector2(0, 100));
+        Assert.Equal(0, clicks);
+        // The content follows the pointer from where the drag began (the first step passed the threshold).
+        Assert.Equal(80f, list.content!.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void A_touch_presses_a_button_like_the_mouse()
+    {
+        var f = new UiFixture();
+        f.Es.UseMouse = false;
+        var canvas = f.ScreenCanvas();
+        int clicks = 0;
+        var b = UIFactory.Button(canvas.Transform, "b", "B", Vector2.Zero, new Vector2(200, 80), () => clicks++);
+        var at = UiFixture.PixelOf(b);
+        f.Rt.Input.SetTouches(Array.Empty<TouchPoint>());
+        var touches = new TouchFeed();
+        f.Rt.Input.Backends.Add(touches);
+        touches.Next = new[] { new TouchPoint(0, at, Vector2.Zero, TouchPhase.Began) };
+        f.Rt.RunFrames(1);
+        touches.Next = new[] { new TouchPoint(0, at, Vector2.Zero, TouchPhase.Ended) };
+        f.Rt.RunFrames(1);
+        touches.Next = Array.Empty<TouchPoint>();
+        f.Rt.RunFrames(1);
+        Assert.Equal(1, clicks);
+        Assert.Null(f.Es.GetPointer(0));
+    }
+
+    private sealed class TouchFeed : IInputBackend
+    {
+        public TouchPoint[] Next = Array.Empty<TouchPoint>();
+        public void Poll(InputState input) => input.SetTouches(Next);
+    }
 }
