@@ -42,7 +42,18 @@ public sealed class NetworkIdentity : Behaviour
     /// <summary>The networked components of this object and its children, in hierarchy order.</summary>
     public IReadOnlyList<NetworkBehaviour> NetworkBehaviours => behaviours;
 
-    protected override void Awake() => NetworkSceneObjects.For(Runtime);
+    protected override void Awake()
+    {
+        var scene = NetworkSceneObjects.For(Runtime);
+        // a copy made from a live object carries its network state; it starts as a plain, unspawned object
+        bool known = netId != 0 && (server?.Resolve(netId) == this || client?.Resolve(netId) == this);
+        if (netId != 0 && !known)
+        {
+            Reset();
+            spawnedFromTemplate = false;
+        }
+        if (SceneKey != null && scene.Find(SceneKey) != this) SceneKey = null;
+    }
 
     /// <summary>Server: gives a connection authority over this object. Refused (with an error) while another connection owns it; granting it again to its owner is accepted.</summary>
     public bool AssignClientAuthority(NetworkConnection conn)

@@ -405,4 +405,22 @@ public sealed class MultiPeerTests
         Assert.Equal(4, client.SceneObject("Lamp").GetComponent<Prop>()!.colour);
         NoErrors();
     }
+
+    [Fact]
+    public void A_copy_of_a_spawned_object_starts_unspawned()
+    {
+        var (server, cs) = Room(host: false, clients: 1);
+        var original = server.PlayerById(cs[0].LocalPlayer().netId);
+        var copy = server.Instantiate(original.GameObject).GetComponent<NetworkIdentity>()!;
+        var cupCopy = server.Instantiate(server.Find("Cup")!).GetComponent<NetworkIdentity>()!;
+        Assert.Equal(0u, copy.netId);
+        Assert.False(copy.IsServer);
+        Assert.Null(copy.ConnectionToClient);
+        Assert.Null(cupCopy.SceneKey);
+        Assert.True(original.IsServer);
+        server.Destroy(copy.GameObject);
+        h.Step(2);
+        Assert.Single(cs[0].Players());
+        NoErrors();
+    }
 }
