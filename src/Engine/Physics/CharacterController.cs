@@ -100,10 +100,11 @@ public class CharacterController : Collider
             float drop = up.Y - pos.Y + 0.02f;
             int steps = Math.Max(1, (int)MathF.Ceiling(drop / MathF.Max(r * 0.5f, 0.01f)));
             for (int i = 0; i < steps && (downFlags & CollisionFlags.Below) == 0; i++)
-                down = Resolve(down - new Vector3(0, drop / steps, 0), offA, offB, r, ref downFlags);
+                down = Resolve(down - new Vector3(0, drop / steps, 0), offA, offB, r, ref downFlags, edgesAreGround: true);
             var dir = Vector3.Normalize(delta);
             float gainStep = Vector3.Dot(down - pos, dir), gainPlain = Vector3.Dot(p1 - pos, dir);
-            if ((downFlags & CollisionFlags.Below) != 0 && gainStep > gainPlain + 1e-4f && down.Y - pos.Y <= stepOffset + 0.01f)
+            if ((downFlags & CollisionFlags.Below) != 0 && gainStep > gainPlain + 1e-4f && down.Y - pos.Y <= stepOffset + 0.01f
+                && WalkableAt(lastGround + dir * 0.01f))
             {
                 flags |= downFlags | CollisionFlags.Below;
                 return down;
@@ -114,7 +115,22 @@ public class CharacterController : Collider
     }
 
     /// <summary>Pushes the capsule at <paramref name="pos"/> out of every obstacle, deepest first.</summary>
-    private Vector3 Resolve(Vector3 pos, Vector3 offA, Vector3 offB, float r, ref CollisionFlags flags)
+    private Vector3 lastGround;
+
+    /// <summary>True when the surface just under a point is flat enough to stand on (a step's top, not a steep slope).</summary>
+    private bool WalkableAt(Vector3 point)
+    {
+        var world = Runtime.Physics();
+        if (!world.Raycast(point + new Vector3(0, 0.05f, 0), -Vector3.UnitY, out var hit, 0.1f, world.GetLayerCollisionMask(GameObject.Layer), QueryTriggerInteraction.Ignore))
+            return false;
+        return hit.Normal.Y >= MathF.Cos(slopeLimit * Mathf.Deg2Rad) - 1e-4f;
+    }
+
+    /// <remarks>
+    /// With <paramref name="edgesAreGround"/> (settling onto a step) anything under the lower cap counts as
+    /// ground and lifts the capsule straight up, so the rounded bottom can stand on a step's edge.
+    /// </remarks>
+    private Vector3 Resolve(Vector3 pos, Vector3 offA, Vector3 offB, float r, ref CollisionFlags flags, bool edgesAreGround = false)
     {
         var world = Runtime.Physics();
         var probe = new Shape();
@@ -131,7 +147,7 @@ public class CharacterController : Collider
                 var push = -c.Normal;
                 if (c.Depth > -1e-3f)
                 {
-                    if (push.Y >= cosLimit) flags |= CollisionFlags.Below;
+                    if (push.Y >= cosLimit) { flags |= CollisionFlags.Below; lastGround = c.Point; }
                     else if (push.Y <= -0.7f) flags |= CollisionFlags.Above;
                     else flags |= CollisionFlags.Sides;
                 }
@@ -139,6 +155,17 @@ public class CharacterController : Collider
             }
             if (deepest < 0) break;
             var n = -contacts[deepest].Normal;
+            var foot = pos + offA;
+            var q = contacts[deepest].Point;
+            if (edgesAreGround && q.Y < foot.Y && n.Y > 0)
+            {
+                float h2 = (q.X - foot.X) * (q.X - foot.X) + (q.Z - foot.Z) * (q.Z - foot.Z);
+                float rise = q.Y + MathF.Sqrt(MathF.Max(r * r - h2, 0f)) - foot.Y;
+                flags |= CollisionFlags.Below;
+                lastGround = q;
+                pos.Y += MathF.Max(rise, 1e-4f);
+                continue;
+            }
             // on walkable ground rise straight up, so standing on a slope does not slide down it
             if (n.Y >= cosLimit) pos.Y += MathF.Min(depth / MathF.Max(n.Y, 0.1f), depth * 3f);
             else pos += n * depth;

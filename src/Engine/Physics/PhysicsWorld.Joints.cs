@@ -38,53 +38,57 @@ public sealed partial class PhysicsWorld
             var targetOffset = Vector3.Transform(j.DriveTargetPosition, frame);
             float limit = j.LinearLimitValue;
 
-            for (int i = 0; i < 3; i++)
-            {
-                var n = ax[i];
-                float c = Vector3.Dot(d, n);
-                var motion = j.LinearMotion(i);
-                if (motion == ConfigurableJointMotion.Locked)
-                    AddHardRow(j, index, false, a, b, n, ra, rb, c, float.NegativeInfinity, float.PositiveInfinity, dt);
-                else
-                {
-                    if (motion == ConfigurableJointMotion.Limited)
-                    {
-                        if (c > limit) AddHardRow(j, index, false, a, b, n, ra, rb, c - limit, float.NegativeInfinity, 0, dt);
-                        else if (c < -limit) AddHardRow(j, index, false, a, b, n, ra, rb, c + limit, 0, float.PositiveInfinity, dt);
-                    }
-                    var drive = j.LinearDrive(i);
-                    if (drive.Active)
-                        AddDriveRow(index, false, a, b, n, ra, rb, Vector3.Dot(d - targetOffset, n), Geometry.Get(j.DriveTargetVelocity, i), drive, dt);
-                }
-            }
-
             var rest = Quaternion.Normalize(qa * j.restRelative);
             var fromRest = RotationVector(qb * Quaternion.Conjugate(rest));
             var local = j.LocalFrame();
             var target = Quaternion.Normalize(qa * local * j.DriveTargetRotation * Quaternion.Conjugate(local) * j.restRelative);
             var fromTarget = RotationVector(qb * Quaternion.Conjugate(target));
+
+            // the locked axes are solved together as one block: one by one they fight each other
+            // when the anchor sits far from the body's centre, and a held object would sag
+            int blockStart = rowCount;
+            for (int i = 0; i < 3; i++)
+                if (j.LinearMotion(i) == ConfigurableJointMotion.Locked)
+                    AddHardRow(j, index, false, a, b, ax[i], ra, rb, Vector3.Dot(d, ax[i]), float.NegativeInfinity, float.PositiveInfinity, dt);
+            for (int i = 0; i < 3; i++)
+                if (j.AngularMotion(i) == ConfigurableJointMotion.Locked)
+                    AddHardRow(j, index, true, a, b, ax[i], default, default, Vector3.Dot(fromRest, ax[i]), float.NegativeInfinity, float.PositiveInfinity, dt);
+            AddBlock(blockStart, rowCount - blockStart);
+
+            for (int i = 0; i < 3; i++)
+            {
+                var n = ax[i];
+                float c = Vector3.Dot(d, n);
+                var motion = j.LinearMotion(i);
+                if (motion == ConfigurableJointMotion.Locked) continue;
+                if (motion == ConfigurableJointMotion.Limited)
+                {
+                    if (c > limit) AddHardRow(j, index, false, a, b, n, ra, rb, c - limit, float.NegativeInfinity, 0, dt);
+                    else if (c < -limit) AddHardRow(j, index, false, a, b, n, ra, rb, c + limit, 0, float.PositiveInfinity, dt);
+                }
+                var drive = j.LinearDrive(i);
+                if (drive.Active)
+                    AddDriveRow(index, false, a, b, n, ra, rb, Vector3.Dot(d - targetOffset, n), Geometry.Get(j.DriveTargetVelocity, i), drive, dt);
+            }
+
             for (int i = 0; i < 3; i++)
             {
                 var n = ax[i];
                 float angle = Vector3.Dot(fromRest, n);
                 var motion = j.AngularMotion(i);
-                if (motion == ConfigurableJointMotion.Locked)
-                    AddHardRow(j, index, true, a, b, n, default, default, angle, float.NegativeInfinity, float.PositiveInfinity, dt);
-                else
+                if (motion == ConfigurableJointMotion.Locked) continue;
+                if (motion == ConfigurableJointMotion.Limited)
                 {
-                    if (motion == ConfigurableJointMotion.Limited)
-                    {
-                        var (lo, hi) = j.AngularLimit(i);
-                        float low = lo * Mathf.Deg2Rad, high = hi * Mathf.Deg2Rad;
-                        if (angle > high) AddHardRow(j, index, true, a, b, n, default, default, angle - high, float.NegativeInfinity, 0, dt);
-                        else if (angle < low) AddHardRow(j, index, true, a, b, n, default, default, angle - low, 0, float.PositiveInfinity, dt);
-                    }
-                    if (!j.SlerpMode)
-                    {
-                        var drive = j.AngularDrive(i);
-                        if (drive.Active)
-                            AddDriveRow(index, true, a, b, n, default, default, Vector3.Dot(fromTarget, n), Geometry.Get(j.DriveTargetAngularVelocity, i), drive, dt);
-                    }
+                    var (lo, hi) = j.AngularLimit(i);
+                    float low = lo * Mathf.Deg2Rad, high = hi * Mathf.Deg2Rad;
+                    if (angle > high) AddHardRow(j, index, true, a, b, n, default, default, angle - high, float.NegativeInfinity, 0, dt);
+                    else if (angle < low) AddHardRow(j, index, true, a, b, n, default, default, angle - low, 0, float.PositiveInfinity, dt);
+                }
+                if (!j.SlerpMode)
+                {
+                    var drive = j.AngularDrive(i);
+                    if (drive.Active)
+                        AddDriveRow(index, true, a, b, n, default, default, Vector3.Dot(fromTarget, n), Geometry.Get(j.DriveTargetAngularVelocity, i), drive, dt);
                 }
             }
             if (j.SlerpMode)

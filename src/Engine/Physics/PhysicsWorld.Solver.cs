@@ -27,6 +27,96 @@ public sealed partial class PhysicsWorld
         public bool Angular;
         public int Pair;       // contact pair slot, or -1
         public int WarmIndex;  // slot in the pair's stored impulses
+        public bool InBlock;   // solved with its joint's other locked axes
+    }
+
+    /// <summary>Consecutive bilateral rows solved together through the inverse of their coupling matrix.</summary>
+    private struct Block
+    {
+        public int Start, Count;
+        public float[] Inverse;
+    }
+
+    private readonly List<Block> blocks = new();
+    private readonly float[] blockScratch = new float[12];
+
+    /// <summary>Groups rows [start, start+count) into a block; falls back to one-by-one solving when singular.</summary>
+    private void AddBlock(int start, int count)
+    {
+        if (count <= 1) return;
+        int n = count;
+        var k = new float[n * n];
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+                k[i * n + j] = Coupling(ref rows[start + i], ref rows[start + j]);
+        var inv = new float[n * n];
+        if (!Invert(k, inv, n)) return;
+        for (int i = 0; i < n; i++) rows[start + i].InBlock = true;
+        blocks.Add(new Block { Start = start, Count = n, Inverse = inv });
+    }
+
+    private static float Coupling(ref Row a, ref Row b)
+    {
+        float k = 0;
+        if (a.DynA && ReferenceEquals(a.A, b.A)) k += Vector3.Dot(a.LinA, a.A!.invMassAxes * b.LinA) + Vector3.Dot(a.AngA, MulInertia(a.A.invInertiaWorld, b.AngA));
+        if (a.DynB && ReferenceEquals(a.B, b.B)) k += Vector3.Dot(a.LinB, a.B!.invMassAxes * b.LinB) + Vector3.Dot(a.AngB, MulInertia(a.B.invInertiaWorld, b.AngB));
+        return k;
+    }
+
+    /// <summary>Gauss–Jordan inversion with partial pivoting; false when (nearly) singular.</summary>
+    private static bool Invert(float[] m, float[] inv, int n)
+    {
+        var a = new double[n, 2 * n];
+        double scale = 0;
+        for (int i = 0; i < n; i++) scale = Math.Max(scale, Math.Abs(m[i * n + i]));
+        if (scale <= 0) return false;
+        for (int i = 0; i < n; i++)
+        {
+            for (int j = 0; j < n; j++) a[i, j] = m[i * n + j];
+            a[i, n + i] = 1;
+        }
+        for (int col = 0; col < n; col++)
+        {
+            int pivot = col;
+            for (int r = col + 1; r < n; r++) if (Math.Abs(a[r, col]) > Math.Abs(a[pivot, col])) pivot = r;
+            if (Math.Abs(a[pivot, col]) < 1e-9 * scale) return false;
+            if (pivot != col) for (int c = 0; c < 2 * n; c++) (a[col, c], a[pivot, c]) = (a[pivot, c], a[col, c]);
+            double p = a[col, col];
+            for (int c = 0; c < 2 * n; c++) a[col, c] /= p;
+            for (int r = 0; r < n; r++)
+            {
+                if (r == col || a[r, col] == 0) continue;
+                double f = a[r, col];
+                for (int c = 0; c < 2 * n; c++) a[r, c] -= f * a[col, c];
+            }
+        }
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++) inv[i * n + j] = (float)a[i, n + j];
+        return true;
+    }
+
+    private void SolveBlock(in Block b, bool position)
+    {
+        int n = b.Count;
+        var e = blockScratch;
+        for (int i = 0; i < n; i++)
+        {
+            ref var r = ref rows[b.Start + i];
+            e[i] = position ? RowBiasVelocity(ref r) - r.BiasTarget : RowVelocity(ref r) - r.Target;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float lambda = 0;
+            for (int j = 0; j < n; j++) lambda -= b.Inverse[i * n + j] * e[j];
+            e[6 + i] = lambda;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref var r = ref rows[b.Start + i];
+            float lambda = e[6 + i];
+            if (position) { r.BiasAccum += lambda; ApplyBias(ref r, lambda); }
+            else { r.Accum += lambda; Apply(ref r, lambda); }
+        }
     }
 
     private Row[] rows = new Row[256];
@@ -187,9 +277,11 @@ public sealed partial class PhysicsWorld
         if (rowCount == 0) return;
         for (int it = 0; it < SolverIterations; it++)
         {
+            foreach (var b in blocks) SolveBlock(b, position: false);
             for (int i = 0; i < rowCount; i++)
             {
                 ref var r = ref rows[i];
+                if (r.InBlock) continue;
                 if (r.NormalRow >= 0)
                 {
                     float limit = r.Friction * rows[r.NormalRow].Accum;
@@ -205,10 +297,11 @@ public sealed partial class PhysicsWorld
         }
         for (int it = 0; it < PositionIterations; it++)
         {
+            foreach (var b in blocks) SolveBlock(b, position: true);
             for (int i = 0; i < rowCount; i++)
             {
                 ref var r = ref rows[i];
-                if (!r.Position) continue;
+                if (!r.Position || r.InBlock) continue;
                 float jv = RowBiasVelocity(ref r);
                 float lambda = -(jv - r.BiasTarget) * r.InvK;
                 float old = r.BiasAccum;

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
             PrepareBodies();
             ApplyForces(dt);
             rowCount = 0;
+            blocks.Clear();
             PrepareJoints(dt);
             FindPairs(dt);
             Solve(dt);
