@@ -28,7 +28,9 @@ public static class Program
         return role switch
         {
             "master" => Directory.MasterProcess.Run(rest),
-            "local" or "client" or "spawner" or "room" => NotYet(role),
+            "room" => RoomServerRole.Run(rest),
+            "client" => ClientRole.Run(rest),
+            "local" or "spawner" => NotYet(role),
             _ => UnknownRole(role),
         };
     }

@@ -12,7 +12,7 @@ public static class SceneKit
         var go = rt.CreatePrimitive(PrimitiveType.Cube, name, color, parent);
         go.Transform.LocalPosition = position;
         go.Transform.LocalScale = size;
-        if (solid) Solids?.Invoke(go, PrimitiveType.Cube);
+        if (solid) AddCollider(go, PrimitiveType.Cube);
         return go;
     }
 
@@ -22,12 +22,25 @@ public static class SceneKit
         go.Transform.LocalPosition = position;
         go.Transform.LocalScale = scale;
         if (rotation.HasValue) go.Transform.LocalRotation = rotation.Value;
-        if (solid) Solids?.Invoke(go, type);
+        if (solid) AddCollider(go, type);
         return go;
     }
 
-    /// <summary>Adds a collider matching the primitive; set once the physics layer is wired in.</summary>
-    public static Action<GameObject, PrimitiveType>? Solids { get; set; }
+    /// <summary>Adds the collider that matches a unit primitive.</summary>
+    public static Collider AddCollider(GameObject go, PrimitiveType type) => type switch
+    {
+        PrimitiveType.Sphere => go.AddComponent<SphereCollider>(),
+        PrimitiveType.Capsule or PrimitiveType.Cylinder => go.AddComponent<CapsuleCollider>(),
+        PrimitiveType.Quad or PrimitiveType.Plane => AddMeshCollider(go),
+        _ => go.AddComponent<BoxCollider>(),
+    };
+
+    private static Collider AddMeshCollider(GameObject go)
+    {
+        var c = go.AddComponent<MeshCollider>();
+        c.SharedMesh = go.GetComponent<MeshFilter>()?.SharedMesh;
+        return c;
+    }
 
     public static Light DirectionalLight(Runtime rt, string name, Vector3 euler, Color color, float intensity, Transform? parent = null)
     {

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Quelto.Core;
+using Quelto.Engine;
+using Quelto.Net;
+using Quelto.Scenes;
+
+namespace Quelto;
+
+/// <summary>`quelto client`: the desktop client (or the simulated headset), in the lobby or joined to a room server.</summary>
+internal static class ClientRole
+{
+    public static int Run(string[] args)
+    {
+        bool headset = false, headless = false;
+        string? connect = null, name = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--headset": headset = true; break;
+                case "--headless": headless = true; break;
+                case "--connect" when i + 1 < args.Length: connect = args[++i]; break;
+                case "--name" when i + 1 < args.Length: name = args[++i]; break;
+                default:
+                    Console.Error.WriteLine($"quelto client: unknown option '{args[i]}'.");
+                    return 2;
+            }
+        }
+        (string host, int port)? target = null;
+        if (connect != null)
+        {
+            target = ParseHostPort(connect);
+            if (target == null)
+            {
+                Console.Error.WriteLine($"quelto client: --connect wants HOST:PORT, got '{connect}'.");
+                return 2;
+            }
+        }
+
+        var rt = Program.CreateRuntime(headset ? RuntimePlatform.Android : RuntimePlatform.WindowsPlayer, "client");
+        if (name != null) rt.Prefs.SetString(PrefDataList.savedUsername, name);
+        QueltoScenes.RegisterAll(rt);
+        rt.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene);
+        var presence = new GameObject(rt, "Presence Log").AddComponent<RoomPresenceLog>();
+        rt.DontDestroyOnLoad(presence.GameObject);
+        if (target is { } t)
+        {
+            var manager = NetworkManager.For(rt)!;
+            manager.networkAddress = t.host;
+            manager.Port = t.port;
+            manager.StartClient();
+        }
+        if (headless)
+        {
+            new HeadlessHost(rt).Run();
+            return 0;
+        }
+        return WindowRole.Run(rt);
+    }
+
+    internal static (string host, int port)? ParseHostPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return null;
+        if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535) return null;
+        return (text[..colon], port);
+    }
+}
+
+/// <summary>Logs the names of the players in the room whenever they change (a plain trace for operators and tests).</summary>
+internal sealed class RoomPresenceLog : Behaviour
+{
+    private string last = "";
+
+    protected override void Update()
+    {
+        if (Runtime.Time.FrameCount % 30 != 0) return;
+        var names = Runtime.FindObjectsOfType<PlayerSyncVarHook>().Select(h => h.playerName).Where(n => n.Length > 0).Order(StringComparer.Ordinal).ToArray();
+        string now = string.Join(", ", names);
+        if (now == last) return;
+        last = now;
+        Runtime.Log.Info($"Players in room: {now}");
+    }
+}
