@@ -36,6 +36,9 @@ public sealed class IKGoalSet
 
     private readonly Goal[] goals = new Goal[4];
 
+    /// <summary>The object the goals belong to, so a copied holder can tell it needs goals of its own.</summary>
+    public object? Owner { get; init; }
+
     public IKGoalSet()
     {
         for (int i = 0; i < goals.Length; i++) goals[i].Rotation = Quaternion.Identity;
