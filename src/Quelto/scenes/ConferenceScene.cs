@@ -49,6 +49,7 @@ public static class ConferenceScene
         var sitting = new GameObject(rt, "SittingAreas");
         var services = new GameObject(rt, "Room Services");
         services.AddComponent<TheRoomService>();
+        services.AddComponent<ServerToDisabled>();
         services.AddComponent<NativeSetting>();
         services.AddComponent<ClearPreferenceStore>();
         var voice = new GameObject(rt, "VoiceChatSetup");
