@@ -38,7 +38,8 @@ public static class ImageConversion
         if (data.IsEmpty) return false;
         try
         {
-            using var stream = new MemoryStream(data.ToArray(), writable: false);
+            // the header is near the start; reading a bounded prefix keeps the probe cheap on large files
+            using var stream = new MemoryStream(data[..Math.Min(data.Length, HeaderProbeBytes)].ToArray(), writable: false);
             var info = ImageInfo.FromStream(stream);
             if (info is not { } i || i.Width <= 0 || i.Height <= 0) return false;
             width = i.Width;
@@ -82,6 +83,8 @@ public static class ImageConversion
         texture.Apply();
         return true;
     }
+
+    private const int HeaderProbeBytes = 64 * 1024;
 
     private static StbImageWriteSharp.ColorComponents WriteComponents(TextureFormat format)
         => format == TextureFormat.RGB24 ? StbImageWriteSharp.ColorComponents.RedGreenBlue : StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha;

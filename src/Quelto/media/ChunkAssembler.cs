@@ -23,11 +23,16 @@ public enum ChunkResult
 /// Puts messages back together from their chunks. Chunks are placed by their offset, so their order within a message
 /// does not matter; a new message id or a different total length starts a new message and abandons the one in
 /// progress. Every chunk is checked in 64-bit arithmetic against the buffer it is written into, a repeated offset is
-/// ignored, and a message completes once, when its bytes reach its total, never past it.
+/// ignored, a chunk overlapping bytes that already arrived is dropped, and a message completes once, when every one
+/// of its bytes has arrived, never past it.
 /// </summary>
 public sealed class ChunkAssembler
 {
     private readonly HashSet<int> offsets = new();
+    private readonly List<(int offset, int length)> spans = new();
+    private readonly Stack<byte[]> spare = new();
+    private const int MaxSpare = 2;
+    private const int BufferStep = 64 * 1024;
     private byte[]? buffer;
     private bool assembling;
     private bool completed;
@@ -62,12 +67,13 @@ public sealed class ChunkAssembler
     public ChunkHeader LastRejected { get; private set; }
 
     /// <summary>
-    /// Takes one chunk. On <see cref="ChunkResult.Completed"/>, <paramref name="message"/> is the whole message: a fresh
-    /// buffer that the assembler no longer touches, so a decode may keep it while the next message arrives.
+    /// Takes one chunk. On <see cref="ChunkResult.Completed"/>, <paramref name="message"/> is the whole message at the
+    /// start of a buffer that the assembler no longer touches, so a decode may keep it while the next message arrives;
+    /// hand the buffer back with <see cref="Recycle"/> once it is no longer read.
     /// </summary>
-    public ChunkResult Add(ReadOnlySpan<byte> chunk, out byte[]? message)
+    public ChunkResult Add(ReadOnlySpan<byte> chunk, out ArraySegment<byte> message)
     {
-        message = null;
+        message = default;
         if (!StreamChunk.TryReadHeader(chunk, out var h)) return ChunkResult.TooShort;
         if (h.Label != Label) return ChunkResult.WrongLabel;
         long n = chunk.Length - StreamChunk.HeaderSize;
@@ -80,9 +86,9 @@ public sealed class ChunkAssembler
 
         if (!assembling || h.MessageId != MessageId || h.TotalLength != TotalLength) Begin(h);
         if (completed || !offsets.Add(h.Offset)) return ChunkResult.Ignored;
-        if (ReceivedLength + n > TotalLength)
+        if (!TryClaim(h.Offset, (int)n))
         {
-            // overlaps bytes already counted: taking it would complete the message with a hole in it
+            // overlaps bytes that already arrived: counting it would complete the message with a hole in it
             offsets.Remove(h.Offset);
             return ChunkResult.OutOfRange;
         }
@@ -92,9 +98,19 @@ public sealed class ChunkAssembler
         ReceivedLength += n;
         if (ReceivedLength != TotalLength) return ChunkResult.Accepted;
         completed = true;
-        message = buffer;
+        message = new ArraySegment<byte>(buffer!, 0, TotalLength);
         buffer = null;
         return ChunkResult.Completed;
+    }
+
+    /// <summary>
+    /// Gives a completed message's buffer back for a later message, so frames arriving many times a second do not each
+    /// take a fresh large array. Only a buffer nobody reads any more may be handed back.
+    /// </summary>
+    public void Recycle(byte[]? used)
+    {
+        if (used == null || used.Length == 0 || used == buffer || spare.Count >= MaxSpare || spare.Contains(used)) return;
+        spare.Push(used);
     }
 
     /// <summary>Forgets the message in progress.</summary>
@@ -104,7 +120,37 @@ public sealed class ChunkAssembler
         completed = false;
         buffer = null;
         offsets.Clear();
+        spans.Clear();
         ReceivedLength = 0;
+    }
+
+    // every byte of the message is written before it is handed out (the ranges are disjoint and add up to the total),
+    // so the buffer needs no clearing; what lies past the message is never read
+    private byte[] Rent(int length)
+    {
+        while (spare.Count > 0)
+        {
+            var b = spare.Pop();
+            if (b.Length >= length) return b;
+        }
+        long rounded = ((long)length + BufferStep - 1) / BufferStep * BufferStep;
+        return GC.AllocateUninitializedArray<byte>((int)Math.Min(rounded, Array.MaxLength));
+    }
+
+    // keeps the received byte ranges sorted and disjoint, so a complete count means every byte arrived
+    private bool TryClaim(int offset, int length)
+    {
+        if (length == 0) return true;
+        int lo = 0, hi = spans.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (spans[mid].offset < offset) lo = mid + 1; else hi = mid;
+        }
+        if (lo > 0 && (long)spans[lo - 1].offset + spans[lo - 1].length > offset) return false;
+        if (lo < spans.Count && (long)offset + length > spans[lo].offset) return false;
+        spans.Insert(lo, (offset, length));
+        return true;
     }
 
     private void Begin(in ChunkHeader h)
@@ -115,6 +161,10 @@ public sealed class ChunkAssembler
         TotalLength = h.TotalLength;
         ReceivedLength = 0;
         offsets.Clear();
-        buffer = h.TotalLength == 0 ? Array.Empty<byte>() : new byte[h.TotalLength];
+        spans.Clear();
+        var abandoned = buffer;   // an incomplete message's buffer was never handed out
+        buffer = null;
+        Recycle(abandoned);
+        buffer = h.TotalLength == 0 ? Array.Empty<byte>() : Rent(h.TotalLength);
     }
 }

@@ -48,11 +48,11 @@ internal enum DecodeOutcome { Decoded, OverLimit, Failed }
 /// </summary>
 internal sealed class JpegDecodeWork
 {
-    private readonly byte[] jpeg;
+    private readonly ArraySegment<byte> jpeg;
     private readonly int maxWidth, maxHeight;
     private int inProgress = 1;
 
-    public JpegDecodeWork(byte[] jpeg, int maxWidth, int maxHeight)
+    public JpegDecodeWork(ArraySegment<byte> jpeg, int maxWidth, int maxHeight)
     {
         this.jpeg = jpeg;
         this.maxWidth = maxWidth;

@@ -23,7 +23,7 @@ public sealed class GameViewDecoder : Behaviour
     public bool ReadyToGetFrame = true;
     /// <summary>The gzip flag of the last complete message.</summary>
     public bool GZipMode;
-    /// <summary>The last complete message.</summary>
+    /// <summary>The buffer of the last complete message (its first <see cref="dataLength"/> bytes); reused for later messages once decoded.</summary>
     public byte[]? dataByte;
 
     /// <summary>Longest message assembled, in bytes.</summary>
@@ -77,23 +77,35 @@ public sealed class GameViewDecoder : Behaviour
             return;
         }
         if (result != ChunkResult.Completed) return;
-        dataByte = message;
+        dataByte = message.Array;
         GZipMode = assembler.GZip;
-        if (ReadyToGetFrame) StartCoroutine(ProcessImageData(message!));
+        if (ReadyToGetFrame) StartCoroutine(Decode(message));
+        else assembler.Recycle(message.Array);
     }
 
     /// <summary>Decodes one complete message into <see cref="ReceivedTexture"/> and raises the event.</summary>
-    public IEnumerator ProcessImageData(byte[] _byteData)
+    public IEnumerator ProcessImageData(byte[] _byteData) => ProcessImageData(new ArraySegment<byte>(_byteData));
+
+    // the assembler gets the buffer back once nothing reads it; an abandoned worker decode keeps its own
+    private IEnumerator Decode(ArraySegment<byte> message)
+    {
+        var routine = ProcessImageData(message);
+        while (routine.MoveNext()) yield return routine.Current;
+        assembler.Recycle(message.Array);
+    }
+
+    private IEnumerator ProcessImageData(ArraySegment<byte> message)
     {
         ReadyToGetFrame = false;
-        byte[] jpeg = _byteData;
+        ArraySegment<byte> jpeg = message;
         if (GZipMode)
         {
-            switch (Gzip.TryDecompress(_byteData, MaxInflatedBytes, out jpeg))
+            switch (Gzip.TryDecompress(message, MaxInflatedBytes, out var inflated))
             {
                 case InflateResult.TooLarge: Drop($"it inflates past {MaxInflatedBytes} bytes"); yield break;
                 case InflateResult.Corrupt: Fail("it does not inflate"); yield break;
             }
+            jpeg = inflated;
         }
 
         DecodeOutcome outcome;
@@ -145,17 +157,17 @@ public sealed class GameViewDecoder : Behaviour
 
     private static ReadOnlySpan<byte> EndOfImage => [0xFF, 0xD9];
 
-    private DecodeOutcome DecodeWithEngine(byte[] jpeg)
+    private DecodeOutcome DecodeWithEngine(ArraySegment<byte> jpeg)
     {
         if (!ImageConversion.TryReadImageSize(jpeg, out int w, out int h)) return DecodeOutcome.Failed;
         if (OverLimit(w, h)) return DecodeOutcome.OverLimit;
         // the managed loader fills in what is missing from a cut-off file; a frame without its end marker is incomplete
         if (jpeg.AsSpan().LastIndexOf(EndOfImage) < 2) return DecodeOutcome.Failed;
         ReceivedTexture ??= new Texture2D(2, 2, TextureFormat.RGB24);
-        return ReceivedTexture.LoadImage(jpeg) ? DecodeOutcome.Decoded : DecodeOutcome.Failed;
+        return ReceivedTexture.LoadImage(jpeg.ToArray()) ? DecodeOutcome.Decoded : DecodeOutcome.Failed;
     }
 
-    private DecodeOutcome DecodeFast(byte[] jpeg)
+    private DecodeOutcome DecodeFast(ArraySegment<byte> jpeg)
     {
         if (!TurboJpeg.TryReadHeader(jpeg, out int w, out int h))
         {

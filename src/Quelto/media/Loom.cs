@@ -70,7 +70,20 @@ public sealed class Loom : Behaviour
         if (Volatile.Read(ref q.current) == null) q.EnsureDispatcher(rt);
     }
 
-    private static LoomQueues QueuesOf(Runtime rt) => PerRuntime.GetValue(rt, static _ => new LoomQueues());
+    // the last runtime asked for, so the common case of one peer per process skips the table look-up
+    // (one object, swapped whole, so a reader on another thread never pairs one runtime with another's queues)
+    private static LastQueues? lastQueues;
+
+    private static LoomQueues QueuesOf(Runtime rt)
+    {
+        var last = Volatile.Read(ref lastQueues);
+        if (last != null && ReferenceEquals(last.Runtime, rt)) return last.Queues;
+        var q = PerRuntime.GetValue(rt, static _ => new LoomQueues());
+        Volatile.Write(ref lastQueues, new LastQueues(rt, q));
+        return q;
+    }
+
+    private sealed record LastQueues(Runtime Runtime, LoomQueues Queues);
 
     protected override void Awake()
     {

@@ -75,7 +75,7 @@ public static class StreamChunk
         {
             int offset = i * chunkSize;
             int n = Math.Min(chunkSize, message.Length - offset);
-            var chunk = new byte[HeaderSize + n];
+            var chunk = GC.AllocateUninitializedArray<byte>(HeaderSize + n);   // every byte is written below
             WriteHeader(chunk, new ChunkHeader(label, messageId, message.Length, offset, gzip));
             message.Slice(offset, n).CopyTo(chunk.AsSpan(HeaderSize));
             emit(chunk);

@@ -100,7 +100,7 @@ public class StreamChunkTests
         var chunks = StreamChunk.Split(message, 1001, 3, 32768, gzip: false).Reverse().ToArray();
         var assembler = new ChunkAssembler(1001, 8 << 20);
         byte[]? done = null;
-        var results = chunks.Select(c => { var r = assembler.Add(c, out var m); done ??= m; return r; }).ToArray();
+        var results = chunks.Select(c => { var r = assembler.Add(c, out var m); if (r == ChunkResult.Completed) done = m.ToArray(); return r; }).ToArray();
         Assert.Equal(new[] { ChunkResult.Accepted, ChunkResult.Accepted, ChunkResult.Completed }, results);
         Assert.Equal(message, done);
     }
@@ -124,9 +124,56 @@ public class StreamChunkTests
         assembler.Add(first[1], out _);
         Assert.Equal(ChunkResult.Accepted, assembler.Add(second[1], out _));
         Assert.Equal(ChunkResult.Accepted, assembler.Add(first[2], out _)); // id 1 again: a new start, not a completion
-        Assert.Equal(2L * 0 + 4464, assembler.ReceivedLength);
+        Assert.Equal(4464, assembler.ReceivedLength);
         Assert.Equal(ChunkResult.Accepted, assembler.Add(second[1], out _));
         Assert.Equal(ChunkResult.Completed, assembler.Add(second[0], out var done));
-        Assert.Equal(Message(40000), done);
+        Assert.Equal(Message(40000), done.ToArray());
+    }
+
+    [Fact]
+    public void A_chunk_overlapping_bytes_that_arrived_is_dropped()
+    {
+        var assembler = new ChunkAssembler(1001, 8 << 20);
+        byte[] Part(int offset, int n)
+        {
+            var c = new byte[17 + n];
+            StreamChunk.WriteHeader(c, new ChunkHeader(1001, 1, 150, offset, false));
+            return c;
+        }
+        Assert.Equal(ChunkResult.Accepted, assembler.Add(Part(0, 100), out _));
+        Assert.Equal(ChunkResult.OutOfRange, assembler.Add(Part(50, 50), out _));   // would count to 150 with 100..150 missing
+        Assert.Equal(ChunkResult.Ignored, assembler.Add(Part(0, 100), out _));
+        Assert.Equal(ChunkResult.Completed, assembler.Add(Part(100, 50), out var done));
+        Assert.Equal(150, done.Count);
+    }
+
+    [Fact]
+    public void A_recycled_buffer_carries_the_next_message_whole()
+    {
+        var assembler = new ChunkAssembler(1001, 8 << 20);
+        var big = Message(100_000);
+        ArraySegment<byte> first = default;
+        foreach (var c in StreamChunk.Split(big, 1001, 1, 32768, false)) assembler.Add(c, out first);
+        assembler.Recycle(first.Array);
+
+        var small = new byte[70_000];
+        new Random(2).NextBytes(small);
+        ArraySegment<byte> second = default;
+        foreach (var c in StreamChunk.Split(small, 1001, 2, 32768, false).Reverse())
+            if (assembler.Add(c, out var m) == ChunkResult.Completed) second = m;
+        Assert.Same(first.Array, second.Array);
+        Assert.Equal(small, second.ToArray());
+    }
+
+    [Theory]
+    [InlineData(8 << 20, ChunkResult.Accepted)]
+    [InlineData((8 << 20) + 1, ChunkResult.OverLimit)]
+    [InlineData(int.MaxValue, ChunkResult.OverLimit)]
+    public void Messages_over_the_limit_are_refused_before_allocating(int total, ChunkResult expected)
+    {
+        var assembler = new ChunkAssembler(1001, 8 << 20);
+        var c = new byte[17 + 10];
+        StreamChunk.WriteHeader(c, new ChunkHeader(1001, 9, total, 0, false));
+        Assert.Equal(expected, assembler.Add(c, out _));
     }
 }
