@@ -1,5 +1,6 @@
 using System.Collections;
 using Quelto.Engine;
+using Quelto.Engine.UI;
 
 namespace Quelto.Media;
 
@@ -19,6 +20,8 @@ public sealed class GameViewDecoder : Behaviour
     public Texture2D? ReceivedTexture;
     /// <summary>When set, its renderer's material shows the frame after every decode.</summary>
     public GameObject? TestQuad;
+    /// <summary>When set (an image or a raw image), it shows the frame after every decode.</summary>
+    public Graphic? TestImg;
     /// <summary>False while a decode is in progress; messages that complete meanwhile are not decoded.</summary>
     public bool ReadyToGetFrame = true;
     /// <summary>The gzip flag of the last complete message.</summary>
@@ -146,6 +149,8 @@ public sealed class GameViewDecoder : Behaviour
         {
             var material = TestQuad != null ? TestQuad.GetComponent<Renderer>()?.Material : null;
             if (material != null) material.MainTexture = texture;
+            if (TestImg is RawImage raw) raw.Texture = texture;
+            else if (TestImg is Image image) image.Texture = texture;
             OnReceivedTexture2D?.Invoke(texture);
         }
         finally

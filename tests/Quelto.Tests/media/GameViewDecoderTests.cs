@@ -215,13 +215,16 @@ public class GameViewDecoderTests
     }
 
     [Fact]
-    public void The_test_quad_shows_the_frame()
+    public void The_test_quad_and_image_show_the_frame()
     {
         var rig = Rig("engine");
         var quad = new GameObject(rig.Rt, "Quad");
         quad.AddComponent<MeshRenderer>().SharedMaterial = new Material();
         rig.Decoder.TestQuad = quad;
+        var image = new GameObject(rig.Rt, "Image").AddComponent<Quelto.Engine.UI.RawImage>();
+        rig.Decoder.TestImg = image;
         rig.Feed(Frame(1));
         Assert.Same(rig.Decoder.ReceivedTexture, quad.GetComponent<MeshRenderer>()!.Material!.MainTexture);
+        Assert.Same(rig.Decoder.ReceivedTexture, image.Texture);
     }
 }
