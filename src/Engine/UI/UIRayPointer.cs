@@ -10,11 +10,10 @@ namespace Quelto.Engine.UI;
 /// </summary>
 public sealed class UIRayPointer : Behaviour
 {
-    private static int nextId = 1000;
     private Ray? ray;
 
-    /// <summary>The pointer id used in its events (1000 and up).</summary>
-    public int PointerId { get; } = Interlocked.Increment(ref nextId);
+    /// <summary>The pointer id used in its events (1000 and up, unique in the runtime; given when first enabled).</summary>
+    public int PointerId { get; internal set; }
 
     /// <summary>Whether the trigger (or whatever presses) is held.</summary>
     public bool Pressed { get; set; }

@@ -57,6 +57,7 @@ public static class UIRaycaster
             var g = item.Graphic;
             if (!g.RaycastTarget) continue;
             var rt = g.RectTransform;
+            if (Flattened(rt)) continue;
             var normal = rt.Forward;
             if (canvas.IgnoreReversedGraphics && Vector3.Dot(ray.Direction, normal) <= 0) continue;
             if (!new Plane(normal, rt.Position).Raycast(ray, out float d) || d > maxDistance) continue;
@@ -80,7 +81,7 @@ public static class UIRaycaster
         foreach (var item in CanvasTraversal.Items(canvas))
         {
             var g = item.Graphic;
-            if (!g.RaycastTarget) continue;
+            if (!g.RaycastTarget || Flattened(g.RectTransform)) continue;
             var l = g.RectTransform.InverseTransformPoint(world);
             if (!g.HitTest(new Vector2(l.X, l.Y))) continue;
             if (item.Clip is { } clip && !clip.Contains(cp)) continue;
@@ -88,6 +89,13 @@ public static class UIRaycaster
         }
         hits.Reverse();
         return hits;
+    }
+
+    /// <summary>An element scaled to nothing (a panel shrunk away) has no inverse and cannot be hit.</summary>
+    private static bool Flattened(RectTransform rt)
+    {
+        float det = rt.LocalToWorldMatrix.GetDeterminant();
+        return !(MathF.Abs(det) > 0) || !float.IsFinite(det);
     }
 
     private static List<UIRaycastResult> Merge(List<List<UIRaycastResult>> perCanvas)

@@ -52,7 +52,13 @@ public sealed class UISystem : IFrameSystem
     internal void Unregister(ContentSizeFitter f) => fitters.Remove(f);
     internal void Register(ScrollRect s) { if (!scrollRects.Contains(s)) scrollRects.Add(s); }
     internal void Unregister(ScrollRect s) => scrollRects.Remove(s);
-    internal void Register(UIRayPointer p) { if (!rayPointers.Contains(p)) rayPointers.Add(p); }
+    private int nextRayPointerId = 1000;
+
+    internal void Register(UIRayPointer p)
+    {
+        if (p.PointerId == 0 || rayPointers.Any(o => o != p && o.PointerId == p.PointerId)) p.PointerId = nextRayPointerId++;
+        if (!rayPointers.Contains(p)) rayPointers.Add(p);
+    }
     internal void Unregister(UIRayPointer p) => rayPointers.Remove(p);
     internal void Register(EventSystem e) { if (!eventSystems.Contains(e)) eventSystems.Add(e); }
     internal void Unregister(EventSystem e) => eventSystems.Remove(e);

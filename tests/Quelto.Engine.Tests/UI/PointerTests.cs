@@ -210,4 +210,29 @@ public class PointerTests
         public TouchPoint[] Next = Array.Empty<TouchPoint>();
         public void Poll(InputState input) => input.SetTouches(Next);
     }
+
+    [Fact]
+    public void Two_hands_press_two_buttons_at_once_and_a_canvas_scaled_to_nothing_is_not_hit()
+    {
+        var f = new UiFixture();
+        var canvas = f.WorldCanvas();
+        int a = 0, b = 0;
+        var left = UIFactory.Button(canvas.Transform, "left", "L", new Vector2(-300, 0), new Vector2(200, 100), () => a++);
+        var right = UIFactory.Button(canvas.Transform, "right", "R", new Vector2(300, 0), new Vector2(200, 100), () => b++);
+        var lp = new GameObject(f.Rt, "Left Hand").AddComponent<UIRayPointer>();
+        var rp = f.Rt.Instantiate(lp.GameObject).GetComponent<UIRayPointer>()!;
+        Assert.NotEqual(lp.PointerId, rp.PointerId);
+        lp.SetRay(Vector3.Zero, UiFixture.WorldCentre(left));
+        rp.SetRay(Vector3.Zero, UiFixture.WorldCentre(right));
+        lp.Pressed = rp.Pressed = true;
+        f.Rt.RunFrames(1);
+        lp.Pressed = rp.Pressed = false;
+        f.Rt.RunFrames(1);
+        Assert.Equal((1, 1), (a, b));
+
+        canvas.Transform.LocalScale = Vector3.Zero;
+        f.Rt.RunFrames(1);
+        Assert.Null(lp.Hit);
+        LogAssert.NoUnexpectedErrors(f.Rt);
+    }
 }
