@@ -3,6 +3,7 @@ namespace Quelto.Engine;
 public sealed partial class FullBodyIK
 {
     /// <summary>How the pelvis, spine, chest and head follow the head target.</summary>
+    [Serializable]
     public sealed class SpineSettings
     {
         /// <summary>Where the head joint should be; without it the avatar stands in its rest pose.</summary>
@@ -43,6 +44,7 @@ public sealed partial class FullBodyIK
     }
 
     /// <summary>One arm: the hand follows its target.</summary>
+    [Serializable]
     public sealed class ArmSettings
     {
         /// <summary>Where the hand should be; without it the arm hangs.</summary>
@@ -62,6 +64,7 @@ public sealed partial class FullBodyIK
     }
 
     /// <summary>One leg: the foot stands where locomotion, the animator's IK goal or a leg target puts it.</summary>
+    [Serializable]
     public sealed class LegSettings
     {
         /// <summary>Optional foot target (seats); it applies with the two weights below.</summary>
@@ -81,6 +84,7 @@ public sealed partial class FullBodyIK
     }
 
     /// <summary>Procedural stepping: the avatar's base follows the head and the feet step after it.</summary>
+    [Serializable]
     public sealed class LocomotionSettings
     {
         /// <summary>How much of the procedural stepping applies, 0..1; 0 leaves the base where it is and the feet under it.</summary>

@@ -13,18 +13,38 @@ namespace Quelto.Engine;
 /// </summary>
 public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
 {
-    private readonly List<(Transform joint, Vector3 position, Quaternion rotation)> rest = new();
+    // The rest pose: joints (which a copy of the avatar maps to its own joints) and their local poses. The
+    // value arrays are replaced, never written into, so a copy may share them.
+    private Transform[] restJoints = Array.Empty<Transform>();
+    private Vector3[] restPositions = Array.Empty<Vector3>();
+    private Quaternion[] restRotations = Array.Empty<Quaternion>();
     private Vector3 restHead, restHips;
-    private readonly Vector3[] restAnkle = new Vector3[2];
+    private Vector3[] restAnkle = new Vector3[2];
     private Quaternion restHeadRel, restHipsRel, restChestRel;
-    private readonly Quaternion[] restHandRel = new Quaternion[2];
-    private readonly Quaternion[] restFootRel = new Quaternion[2];
+    private Quaternion[] restHandRel = new Quaternion[2];
+    private Quaternion[] restFootRel = new Quaternion[2];
     private Vector3 restChestForwardLocal;
-    private readonly float[] legLength = new float[2];
-    private readonly Vector3[] restHipOffset = new Vector3[2];
-    private readonly Footprint[] feet = { new(), new() };
+    private float[] legLength = new float[2];
+    private Vector3[] restHipOffset = new Vector3[2];
+    private FeetState? feetState;
     private bool captured;
     private bool warnedIncomplete;
+
+    // Footprints belong to one avatar: a copy of the component finds another owner here and starts its own.
+    private sealed class FeetState(FullBodyIK owner)
+    {
+        public readonly FullBodyIK Owner = owner;
+        public readonly Footprint[] Feet = { new(), new() };
+    }
+
+    private Footprint[] Feet
+    {
+        get
+        {
+            if (feetState == null || !ReferenceEquals(feetState.Owner, this)) feetState = new FeetState(this);
+            return feetState.Feet;
+        }
+    }
 
     private sealed class Footprint
     {
@@ -47,7 +67,7 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
     public long LastSolvedFrame { get; private set; } = -1;
 
     /// <summary>True while the foot of that side is in the air between two footprints.</summary>
-    public bool IsStepping(bool left) => feet[left ? 0 : 1].Stepping;
+    public bool IsStepping(bool left) => Feet[left ? 0 : 1].Stepping;
 
     protected internal override void LateUpdate()
     {
@@ -61,7 +81,7 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
         position = default;
         rotation = Quaternion.Identity;
         if (goal is not (AvatarIKGoal.LeftFoot or AvatarIKGoal.RightFoot)) return false;
-        var f = feet[goal == AvatarIKGoal.LeftFoot ? 0 : 1];
+        var f = Feet[goal == AvatarIKGoal.LeftFoot ? 0 : 1];
         if (!f.HasAnimated) return false;
         position = f.AnimatedPosition;
         rotation = f.AnimatedRotation;
@@ -73,12 +93,15 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
     {
         var sk = ResolveSkeleton();
         if (sk == null) return;
-        rest.Clear();
-        foreach (var bone in Enum.GetValues<HumanBodyBones>())
-        {
-            var j = sk.Get(bone)!;
-            rest.Add((j, j.LocalPosition, j.LocalRotation));
-        }
+        var bones = Enum.GetValues<HumanBodyBones>();
+        restJoints = bones.Select(b => sk.Get(b)!).ToArray();
+        restPositions = restJoints.Select(j => j.LocalPosition).ToArray();
+        restRotations = restJoints.Select(j => j.LocalRotation).ToArray();
+        restAnkle = new Vector3[2];
+        restFootRel = new Quaternion[2];
+        restHandRel = new Quaternion[2];
+        restHipOffset = new Vector3[2];
+        legLength = new float[2];
         var root = Transform;
         var inv = Quaternion.Inverse(root.Rotation);
         restHead = root.InverseTransformPoint(sk.Head!.Position);
@@ -106,7 +129,7 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
         var sk = ResolveSkeleton();
         if (sk == null) return;
         if (!captured) CaptureRestPose();
-        foreach (var (joint, p, q) in rest) joint.SetLocalPositionAndRotation(p, q);
+        for (int i = 0; i < restJoints.Length; i++) restJoints[i].SetLocalPositionAndRotation(restPositions[i], restRotations[i]);
         LastSolvedFrame = Runtime.Time.FrameCount;
 
         float dt = float.IsFinite(deltaTime) && deltaTime > 0f ? deltaTime : 0f;
@@ -174,7 +197,7 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
     // where a foot should go: the stepping footprint, moved by the IK pass's goal and then by a leg target
     private (Vector3, Quaternion) FootGoal(int side)
     {
-        var f = feet[side];
+        var f = Feet[side];
         var pos = f.AnimatedPosition;
         var rot = f.AnimatedRotation;
         if (GetComponent<IIKGoalHolder>()?.IKGoals is { } goals)
@@ -274,7 +297,7 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
         {
             float side = i == 0 ? -1f : 1f;
             ideal[i] = root.Position + Vector3.Transform(new Vector3(side * Locomotion.FootDistance, restAnkle[i].Y, restAnkle[i].Z) * s, baseYaw);
-            var f = feet[i];
+            var f = Feet[i];
             if (!f.Placed || !PlantFeet)
             {
                 f.Placed = true;
@@ -291,20 +314,20 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
                 if (f.Progress >= 1f) { f.Stepping = false; f.Position = ideal[i]; f.Rotation = baseYaw; }
             }
         }
-        if (PlantFeet && dt > 0f && !feet[0].Stepping && !feet[1].Stepping)
+        if (PlantFeet && dt > 0f && !Feet[0].Stepping && !Feet[1].Stepping)
         {
             int pick = -1;
             float worst = 0f;
             for (int i = 0; i < 2; i++)
             {
-                var f = feet[i];
+                var f = Feet[i];
                 float dist = Vector3.Distance(f.Position, ideal[i]) / s;
                 bool needs = dist > Locomotion.StepThreshold || Quat.Angle(f.Rotation, baseYaw) > Locomotion.AngleThreshold;
                 if (needs && dist + 1e-3f > worst) { worst = dist + 1e-3f; pick = i; }
             }
             if (pick >= 0)
             {
-                var f = feet[pick];
+                var f = Feet[pick];
                 f.Stepping = true;
                 f.Progress = 0f;
                 f.FromPosition = f.Position;
@@ -313,7 +336,7 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
         }
         for (int i = 0; i < 2; i++)
         {
-            var f = feet[i];
+            var f = Feet[i];
             f.AnimatedPosition = Vector3.Lerp(ideal[i], f.Position, w);
             f.AnimatedRotation = Quat.Slerp(baseYaw, f.Rotation, w);
             f.HasAnimated = true;
@@ -322,8 +345,8 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
 
     private Quaternion? FeetYaw()
     {
-        if (!feet[0].Placed || !feet[1].Placed) return null;
-        return Quat.Slerp(feet[0].Rotation, feet[1].Rotation, 0.5f);
+        if (!Feet[0].Placed || !Feet[1].Placed) return null;
+        return Quat.Slerp(Feet[0].Rotation, Feet[1].Rotation, 0.5f);
     }
 
     private HumanoidSkeleton? ResolveSkeleton()

@@ -205,3 +205,20 @@ public class RigTargetTests
         Near(new Vector3(0.3f, 1f, -0.2f), acc.cc!.Center);
     }
 }
+
+public class RigCopyTests
+{
+    [Fact]
+    public void A_copied_player_maps_its_own_devices_onto_its_own_targets()
+    {
+        var p = new PlayerRig(footIK: false);
+        p.Rt.RunFrames(2, 0.02f);
+        var copy = p.Rt.Instantiate(p.Root);
+        var c = copy.GetComponentInChildren<VRConstraints>()!;
+        Assert.NotSame(p.Constraints.head, c.head);
+        Assert.True(c.head.vrTarget!.IsChildOf(copy.Transform));
+        Assert.True(c.rightHand.rigTarget!.IsChildOf(copy.Transform));
+        Assert.Equal(p.Constraints.head.trackingPositionOffset, c.head.trackingPositionOffset);
+        Assert.Equal(p.Constraints.leftHand.trackingRotationOffset, c.leftHand.trackingRotationOffset);
+    }
+}
