@@ -19,6 +19,8 @@ public abstract class Collider : Behaviour
     internal Rigidbody? attachedBody;
     internal bool movedThisStep;
     internal bool isMover;
+    internal float reach;
+    internal Bounds sweepBounds;
     internal long physicsId;
 
     /// <summary>A trigger reports overlaps instead of blocking; may change at run time (current overlaps or contacts end first).</summary>

@@ -28,6 +28,10 @@ public sealed partial class PhysicsWorld
         public int Pair;       // contact pair slot, or -1
         public int WarmIndex;  // slot in the pair's stored impulses
         public bool InBlock;   // solved with its joint's other locked axes
+        public Collider? CA, CB; // contact rows: the two colliders, the point and the approach velocity
+        public Vector3 Point;
+        public float Depth;
+        public Vector3 RelV;
     }
 
     /// <summary>Consecutive bilateral rows solved together through the inverse of their coupling matrix.</summary>
@@ -93,6 +97,35 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++)
             for (int j = 0; j < n; j++) inv[i * n + j] = (float)a[i, n + j];
         return true;
+    }
+
+    private readonly List<ContactData> impactScratch = new();
+
+    /// <summary>
+    /// A body stopped by a contact found ahead of time has its impact in this step, though the shapes never
+    /// overlapped: report the contact now, with the speed it arrived at.
+    /// </summary>
+    private void ReportSpeculativeImpacts()
+    {
+        for (int i = 0; i < rowCount; i++)
+        {
+            ref var r = ref rows[i];
+            if (r.CA == null || r.Pair >= 0 || r.NormalRow >= 0 || r.Accum <= 1e-7f) continue;
+            var ca = r.CA; var cb = r.CB!;
+            impactScratch.Clear();
+            var impulse = Vector3.Zero;
+            int j = i;
+            for (; j < rowCount && ReferenceEquals(rows[j].CA, ca) && ReferenceEquals(rows[j].CB, cb); j++)
+            {
+                ref var q = ref rows[j];
+                if (q.NormalRow >= 0 || q.Accum <= 1e-7f) continue;
+                impactScratch.Add(new ContactData { Point = q.Point, Normal = q.LinB, Depth = 0 });
+                impulse += q.LinB * q.Accum;
+            }
+            int slot = TouchPair(ca, cb, trigger: false, impactScratch, r.RelV);
+            pairSlots[slot].Impulse = impulse;
+            i = j - 1;
+        }
     }
 
     private void SolveBlock(in Block b, bool position)
@@ -166,7 +199,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private void AddContactRows(Collider ca, Collider cb, Rigidbody? a, Rigidbody? b, List<ContactData> contacts, float dt, int pair)
+    private void AddContactRows(Collider ca, Collider cb, Rigidbody? a, Rigidbody? b, List<ContactData> contacts, float dt, int pair, Vector3 relV)
     {
         var ma = ca.EffectiveMaterial; var mb = cb.EffectiveMaterial;
         float dyn = PhysicMaterial.Combine(ma.DynamicFriction, mb.DynamicFriction, ma.FrictionCombine, mb.FrictionCombine);
@@ -189,8 +222,14 @@ public sealed partial class PhysicsWorld
             if (!SetLinear(ref r, a, b, c.Normal, ra, rb)) { rowCount--; continue; }
             r.Lo = 0; r.Hi = float.PositiveInfinity;
             r.Pair = pair; r.WarmIndex = ci * 3;
+            r.CA = ca; r.CB = cb; r.Point = c.Point; r.Depth = c.Depth; r.RelV = relV;
             float vn = RowVelocity(ref r);
-            if (c.Depth < 0) r.Target = c.Depth / dt;  // not touching yet: allow closing the gap, no more
+            if (c.Depth < 0)
+            {
+                // not touching yet: allow closing the gap, no more; a bouncy impact due within this step bounces now
+                r.Target = c.Depth / dt;
+                if (bounce > 0 && vn < -BounceThreshold && -vn * dt >= -c.Depth) r.Target = -bounce * vn;
+            }
             else
             {
                 r.Target = vn < -BounceThreshold ? -bounce * vn : 0f;
@@ -310,6 +349,7 @@ public sealed partial class PhysicsWorld
                 if (lambda != 0) ApplyBias(ref r, lambda);
             }
         }
+        ReportSpeculativeImpacts();
         // impulse totals for contact reports
         for (int i = 0; i < rowCount; i++)
         {

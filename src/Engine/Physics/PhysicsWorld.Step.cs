@@ -226,22 +226,39 @@ public sealed partial class PhysicsWorld
     {
         int n = colliders.Count;
         if (sweep.Length < n) sweep = new (float, int)[Math.Max(n, sweep.Length * 2)];
-        for (int i = 0; i < n; i++) sweep[i] = (colliders[i].shape!.Bounds.Min.X, i);
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            // Contacts are found ahead by as far as the body can move this step, so a falling body is
+            // stopped where it touches instead of sinking in first (farther moves are swept, see Integrate).
+            float reach = ContactMargin;
+            var body = c.attachedBody;
+            if (body != null && body.IsAwakeDynamic)
+            {
+                var ext = c.shape!.Bounds.Extents.Length();
+                reach += MathF.Min((body.Velocity.Length() + body.AngularVelocity.Length() * ext) * dt, MaxReach);
+            }
+            c.reach = reach;
+            c.sweepBounds = c.shape!.Bounds.Grown(2 * reach);
+            sweep[i] = (c.sweepBounds.Min.X, i);
+        }
         Array.Sort(sweep, 0, n, SweepOrder.Instance);
         for (int i = 0; i < n; i++)
         {
             var a = colliders[sweep[i].index];
-            var ab = a.shape!.Bounds;
-            float maxX = ab.Max.X + ContactMargin;
+            var ab = a.sweepBounds;
+            float maxX = ab.Max.X;
             for (int j = i + 1; j < n; j++)
             {
                 if (sweep[j].minX > maxX) break;
                 var b = colliders[sweep[j].index];
-                if (!ExpandedOverlap(ab, b.shape!.Bounds)) continue;
+                if (!ab.Intersects(b.sweepBounds)) continue;
                 ConsiderPair(a, b, dt);
             }
         }
     }
+
+    private const float MaxReach = 0.5f;
 
     private sealed class SweepOrder : IComparer<(float minX, int index)>
     {
@@ -251,13 +268,6 @@ public sealed partial class PhysicsWorld
             int c = x.minX.CompareTo(y.minX);
             return c != 0 ? c : x.index.CompareTo(y.index);
         }
-    }
-
-    private static bool ExpandedOverlap(Bounds a, Bounds b)
-    {
-        var a0 = a.Min; var a1 = a.Max; var b0 = b.Min; var b1 = b.Max;
-        const float m = ContactMargin;
-        return a0.X <= b1.X + m && a1.X + m >= b0.X && a0.Y <= b1.Y + m && a1.Y + m >= b0.Y && a0.Z <= b1.Z + m && a1.Z + m >= b0.Z;
     }
 
     private void ConsiderPair(Collider a, Collider b, float dt)
@@ -289,18 +299,15 @@ public sealed partial class PhysicsWorld
             return;
         }
         contactScratch.Clear();
-        Narrowphase.Collide(a.shape!, b.shape!, contactScratch, ContactMargin);
+        Narrowphase.Collide(a.shape!, b.shape!, contactScratch, a.reach + b.reach);
         if (contactScratch.Count == 0) return;
         // something moving touches a sleeping body: wake it (a neighbour that is merely settling does not)
         if (ba != null && ba.sleeping && !ba.IsKinematic && Disturbs(b, bb) && Touching(contactScratch)) ba.WakeUp();
         if (bb != null && bb.sleeping && !bb.IsKinematic && Disturbs(a, ba) && Touching(contactScratch)) bb.WakeUp();
         int pairSlot = -1;
-        if (Touching(contactScratch))
-        {
-            var relV = VelocityOf(bb) - VelocityOf(ba);
-            pairSlot = TouchPair(a, b, trigger: false, contactScratch, relV);
-        }
-        AddContactRows(a, b, ba, bb, contactScratch, dt, pairSlot);
+        var relV = VelocityOf(bb) - VelocityOf(ba);
+        if (Touching(contactScratch)) pairSlot = TouchPair(a, b, trigger: false, contactScratch, relV);
+        AddContactRows(a, b, ba, bb, contactScratch, dt, pairSlot, relV);
     }
 
     private bool Disturbs(Collider c, Rigidbody? body)

@@ -12,14 +12,22 @@ public class BodyTests
     [InlineData("sphere", 0.5f)]
     [InlineData("capsule", 0.5f)]
     [InlineData("tilted box", 0.5f)]
+    [InlineData("sphere on mesh", 0.5f)]
+    [InlineData("box on mesh", 0.5f)]
     public void A_dropped_body_comes_to_rest_on_the_floor_and_stays_there(string kind, float restHeight)
     {
         var rt = NewRuntime();
-        Floor(rt);
+        if (kind.EndsWith("on mesh"))
+        {
+            // a grid of triangles: the edges between them must not push a ball sideways
+            new GameObject(rt, "Floor").AddComponent<MeshCollider>().SharedMesh = PrimitiveMeshes.Grid(10, 10);
+            kind = kind[..^8];
+        }
+        else Floor(rt);
         Rigidbody rb;
         switch (kind)
         {
-            case "sphere": rb = Sphere(rt, new Vector3(0, 3, 0)); break;
+            case "sphere": rb = Sphere(rt, new Vector3(0.13f, 3, 0.27f)); break;
             case "capsule":
             {
                 var go = new GameObject(rt, "Capsule");
@@ -34,11 +42,13 @@ public class BodyTests
                 rb = Box(rt, new Vector3(0, 3, 0));
                 rb.Transform.EulerAngles = new Vector3(10, 0, 5);
                 break;
-            default: rb = Box(rt, new Vector3(0, 3, 0)); break;
+            default: rb = Box(rt, new Vector3(0.13f, 3, 0.27f)); break;
         }
+        var start = rb.Transform.Position;
         rt.RunFor(4);
         Assert.True(rb.Velocity.Length() < 0.05f, $"still moving at {rb.Velocity}");
         AssertNear(restHeight, rb.Transform.Position.Y, 0.02f);
+        if (kind != "tilted box") AssertNear(new Vector2(start.X, start.Z), new Vector2(rb.Transform.Position.X, rb.Transform.Position.Z), 0.02f);
         var settled = rb.Transform.Position;
         var settledRotation = rb.Transform.Rotation;
         rt.RunFor(5);
@@ -185,5 +195,25 @@ public class BodyTests
         shelf.Enabled = false;
         rt.RunFor(2);
         AssertNear(-4.5f, box.Transform.Position.Y, 0.05f);
+    }
+
+    [Fact]
+    public void The_same_scene_gives_the_same_result_every_run()
+    {
+        static Vector3[] Run()
+        {
+            var rt = NewRuntime();
+            Floor(rt);
+            var bodies = new List<Rigidbody>();
+            for (int i = 0; i < 12; i++)
+            {
+                var b = i % 2 == 0 ? Box(rt, new Vector3(i * 0.3f - 1.5f, 1 + i * 0.6f, 0.1f * i), new Vector3(0.4f, 0.4f, 0.4f)) : Sphere(rt, new Vector3(i * 0.25f - 1.4f, 1 + i * 0.6f, -0.1f * i), 0.25f);
+                b.AngularVelocity = new Vector3(i, 0, 1);
+                bodies.Add(b);
+            }
+            rt.RunFor(3);
+            return bodies.Select(b => b.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
     }
 }

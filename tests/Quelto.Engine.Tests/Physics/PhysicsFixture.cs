@@ -49,6 +49,9 @@ internal static class Scene
     public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance)
         => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected} ± {tolerance}, got {actual}");
 
+    public static void AssertNear(Vector2 expected, Vector2 actual, float tolerance)
+        => Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected} ± {tolerance}, got {actual}");
+
     public static void AssertNear(float expected, float actual, float tolerance)
         => Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected} ± {tolerance}, got {actual}");
 }

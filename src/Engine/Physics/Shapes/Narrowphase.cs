@@ -138,35 +138,55 @@ internal static class Narrowphase
         var mesh = m.Mesh;
         if (mesh == null) return;
         var bounds = a.Bounds; bounds = bounds.Grown(2 * margin);
+        var found = meshScratch ??= new List<(ContactData contact, bool face)>();
+        found.Clear();
         for (int i = 0; i < mesh.TriangleCount; i++)
         {
             if (!bounds.Intersects(mesh.TriangleBounds[i])) continue;
             mesh.Tri(i, out var t0, out var t1, out var t2);
             var tn = mesh.Normals[i];
-            if (a.Kind == ShapeKind.Sphere) { PointTriangle(a.A, a.Radius, t0, t1, t2, tn, a.Center, into, margin); continue; }
-            int before = into.Count;
-            PointTriangle(a.A, a.Radius, t0, t1, t2, tn, a.Center, into, margin);
-            PointTriangle(a.B, a.Radius, t0, t1, t2, tn, a.Center, into, margin);
+            if (a.Kind == ShapeKind.Sphere) { PointTriangle(a.A, a.Radius, t0, t1, t2, tn, a.Center, found, margin); continue; }
+            int before = found.Count;
+            PointTriangle(a.A, a.Radius, t0, t1, t2, tn, a.Center, found, margin);
+            PointTriangle(a.B, a.Radius, t0, t1, t2, tn, a.Center, found, margin);
             var s = (a.A + a.B) * 0.5f; float t = 0.5f;
             for (int k = 0; k < 6; k++)
             {
                 var q = Geometry.ClosestOnTriangle(s, t0, t1, t2);
                 s = Geometry.ClosestOnSegment(a.A, a.B, q, out t);
             }
-            if (t > 0.02f && t < 0.98f || into.Count == before) PointTriangle(s, a.Radius, t0, t1, t2, tn, a.Center, into, margin);
+            if (t > 0.02f && t < 0.98f || found.Count == before) PointTriangle(s, a.Radius, t0, t1, t2, tn, a.Center, found, margin);
+        }
+        // Edges between flat neighbouring triangles would push a ball sideways on a flat floor: where the
+        // shape also lies on a face, edge contacts that lean less than 30° from that face's normal are dropped.
+        foreach (var (c, face) in found)
+        {
+            if (!face)
+            {
+                bool shadowed = false;
+                foreach (var (f, isFace) in found)
+                    if (isFace && Vector3.Dot(f.Normal, c.Normal) > 0.866f) { shadowed = true; break; }
+                if (shadowed) continue;
+            }
+            into.Add(c);
         }
     }
 
-    private static void PointTriangle(Vector3 p, float r, Vector3 t0, Vector3 t1, Vector3 t2, Vector3 tn, Vector3 side, List<ContactData> into, float margin)
+    [ThreadStatic] private static List<(ContactData, bool)>? meshScratch;
+
+    private static void PointTriangle(Vector3 p, float r, Vector3 t0, Vector3 t1, Vector3 t2, Vector3 tn, Vector3 side, List<(ContactData, bool)> into, float margin)
     {
         var q = Geometry.ClosestOnTriangle(p, t0, t1, t2);
         var d = q - p;
         float dist = d.Length();
         if (dist - r > margin) return;
+        float depth = r - dist;
+        if (depth < -margin || !float.IsFinite(depth)) return;
+        bool face = Geometry.ProjectsInside(p, t0, t1, t2, tn);
         Vector3 n;
         if (dist > 1e-5f) n = d / dist;
         else n = Vector3.Dot(side - t0, tn) >= 0 ? -tn : tn; // on the surface: push out to the shape's side
-        Add(into, q, n, r - dist, margin);
+        into.Add((new ContactData { Point = q, Normal = n, Depth = depth }, face));
     }
 
     // ---------- boxes ----------
