@@ -32,8 +32,11 @@ public sealed partial class EventSystem : Behaviour
     /// <summary>How far a pressed pointer moves before a drag starts: pixels for the mouse and touches, canvas units for rays.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>Which pointer sources this event system reads. A desktop mode that presses through a gaze pointer
+    /// driven by the mouse button turns the mouse off, so one press does not arrive twice.</summary>
     public bool UseMouse { get; set; } = true;
     public bool UseTouch { get; set; } = true;
+    public bool UseRayPointers { get; set; } = true;
 
     /// <summary>Seconds a key is held before it repeats, and seconds between repeats.</summary>
     public float KeyRepeatDelay { get; set; } = 0.5f;
@@ -80,7 +83,7 @@ public sealed partial class EventSystem : Behaviour
         var input = Runtime.Input;
         if (UseMouse) ProcessMouse(input);
         if (UseTouch) ProcessTouches(input);
-        ProcessRayPointers();
+        if (UseRayPointers) ProcessRayPointers();
         ProcessKeyboard(input);
     }
 

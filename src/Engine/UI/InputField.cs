@@ -94,9 +94,11 @@ public partial class InputField : Selectable, IPointerClickHandler, IUpdateSelec
         }
         if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
         if (value == txt) return;
+        // A caret at the end follows text set from outside (a keyboard appending), anywhere else it stays put.
+        bool atEnd = anchor == focus && focus == txt.Length;
         txt = value;
-        anchor = Math.Min(anchor, txt.Length);
-        focus = Math.Min(focus, txt.Length);
+        anchor = atEnd ? txt.Length : Math.Min(anchor, txt.Length);
+        focus = atEnd ? txt.Length : Math.Min(focus, txt.Length);
         UpdateLabel();
         if (sendCallback) onValueChanged.Invoke(txt);
     }

@@ -178,4 +178,16 @@ public class InputFieldTests
             else f.Tap(Enum.Parse<Key>(step));
         }
     }
+
+    [Fact]
+    public void Text_set_from_outside_keeps_a_caret_at_the_end_at_the_end()
+    {
+        var (f, field) = Focused("ab");
+        field.text += "c";           // an on-screen keyboard appends
+        f.Type("d");
+        Assert.Equal("abcd", field.text);
+        field.caretPosition = 1;
+        field.text += "e";
+        Assert.Equal(1, field.caretPosition);
+    }
 }
