@@ -216,4 +216,21 @@ public class BodyTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    [Fact]
+    public void A_hand_driven_toward_a_point_behind_a_wall_stops_at_the_wall()
+    {
+        var rt = NewRuntime();
+        StaticBox(rt, new Vector3(0, 1, 1), new Vector3(2, 2, 0.1f));
+        var hand = Sphere(rt, new Vector3(0, 1, 0), 0.05f, "LeftHand");
+        hand.UseGravity = false;
+        var target = new Vector3(0, 1, 2);
+        for (int i = 0; i < 100; i++)
+        {
+            // the way a tracked physics hand follows its controller: velocity toward the target each step
+            hand.Velocity = (target - hand.Transform.Position) / 0.02f;
+            rt.RunFrames(1, 0.02f);
+        }
+        AssertNear(0.95f - 0.05f, hand.Transform.Position.Z, 0.01f);
+    }
 }

@@ -98,6 +98,10 @@ public class QueryTests
         Assert.Equal(new Collider[] { a }, w.OverlapSphere(Vector3.Zero, 0.8f, ~LayerMask.Of(3)));
         Assert.Empty(w.OverlapSphere(Vector3.Zero, 0.4f));
         Assert.True(w.CheckSphere(new Vector3(1, 0, 0), 0.1f)); // inside the box counts
+        var volume = StaticBox(rt, new Vector3(-1, 0, 0), Vector3.One, "Volume");
+        volume.IsTrigger = true;
+        Assert.DoesNotContain(volume, w.OverlapSphere(Vector3.Zero, 0.8f, ~0, QueryTriggerInteraction.Ignore));
+        Assert.Contains(volume, w.OverlapSphere(Vector3.Zero, 0.8f, ~0, QueryTriggerInteraction.Collide));
     }
 
     [Fact]
