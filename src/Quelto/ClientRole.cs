@@ -39,6 +39,7 @@ internal static class ClientRole
 
         var rt = Program.CreateRuntime(headset ? RuntimePlatform.Android : RuntimePlatform.WindowsPlayer, "client");
         if (name != null) rt.Prefs.SetString(PrefDataList.savedUsername, name);
+        EncryptionUtil.EnsureKey(rt.Settings, rt.Options.HomeDirectory, rt.Log);
         QueltoScenes.RegisterAll(rt);
         rt.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene);
         var presence = new GameObject(rt, "Presence Log").AddComponent<RoomPresenceLog>();
