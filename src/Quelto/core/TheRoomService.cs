@@ -23,7 +23,10 @@ public sealed class TheRoomService : Behaviour
     public bool someoneIsStreaming;
     public float nextActionTime = 5f;
     public float period = 3f;
-    public float timeTillDestroy = 60f;
+    public float timeTillDestroy = EmptyRoomSeconds;
+
+    /// <summary>How long the listing may stay empty before the room is given up.</summary>
+    public const float EmptyRoomSeconds = 60f;
 
     protected override void Update()
     {
@@ -35,6 +38,7 @@ public sealed class TheRoomService : Behaviour
         DestroyThisRoom();
     }
 
+    /// <summary>One listing of the room's players and the administrator pick.</summary>
     public void AssignAdministrator()
     {
         playerList = Runtime.FindObjectsOfType<PlayerSetup>();
@@ -56,20 +60,23 @@ public sealed class TheRoomService : Behaviour
         }
     }
 
+    /// <summary>One step of the empty-room countdown.</summary>
     public void DestroyThisRoom()
     {
-        if (playerList.Length > 0) { timeTillDestroy = 60f; return; }
+        if (playerList.Length > 0) { timeTillDestroy = EmptyRoomSeconds; return; }
         if (timeTillDestroy > 0f) { timeTillDestroy -= Runtime.Time.DeltaTime; return; }
+        timeTillDestroy = EmptyRoomSeconds;
         if (Runtime.Platform == RuntimePlatform.LinuxPlayer)
         {
+            Runtime.Log.Info("Nobody has been in this room for 60 s; the room server quits.");
             Runtime.Quit();
             return;
         }
-        // a client without its player object has lost its room: back to the lobby, not out of the application
-        Runtime.Log.Warning("No player in this room for 60 s; returning to the lobby.");
-        timeTillDestroy = 60f;
-        Runtime.FindObjectOfType<NetworkManager>(true)?.StopClient();
+        // A client that never got its player object has no room to be in; the lobby is where it can
+        // choose another, so it goes there rather than closing the application under the user.
+        Runtime.Log.Warning("No player object arrived in this room within 60 s; returning to the lobby.");
         Runtime.Scenes.LoadScene(GlobalSettings.WelcomeScene);
+        Runtime.FindObjectOfType<NetworkManager>(true)?.StopClient();
     }
 
     /// <summary>Scene controls change the music through the local player's music component.</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Quelto.Core;
+using Quelto.Embodiment;
 using Quelto.Engine;
+using Quelto.Engine.UI;
+using Quelto.Interface;
 using Quelto.Net;
 
 namespace Quelto.Scenes;
@@ -32,6 +35,12 @@ public static class PlayerTemplate
         eye.AddComponent<CenterEyeAnchorReference>();
         eye.AddComponent<XRCameraAnchorReference>();
         eye.AddComponent<AudioListener>().Enabled = false;
+        var vignette = eye.AddComponent<ComfortVignette>();
+        vignette.Enabled = false; // only the local user's view darkens
+        var xrRig = rig.AddComponent<XRRig>();
+        xrRig.CameraFloorOffsetObject = offset;
+        xrRig.CameraGameObject = eye;
+        rig.CreateChild("Locomotion System").AddComponent<LocomotionListener>();
         var left = Hand(rt, offset, "LeftHand Controller", -0.2f, library);
         left.AddComponent<LeftHandControllerReference>();
         left.AddComponent<LeftHandAnchorReference>();
@@ -54,6 +63,11 @@ public static class PlayerTemplate
 
         // windows only the local user sees
         var mainControl = root.CreateChild("MainControl");
+        var bar = UIFactory.WorldCanvas(rt, "Main Control Canvas", new Vector2(400, 80), 0.001f, mainControl.Transform);
+        bar.Transform.LocalPosition = new Vector3(0, 0.9f, 0.45f);
+        var adminButton = UIFactory.Button(bar.Transform, "Administrator Button", "Administrator", Vector2.Zero, new Vector2(180, 60));
+        adminButton.GameObject.SetActive(false);
+        mainControl.AddComponent<MainControl>().administratorButton = adminButton.GameObject;
         mainControl.SetActive(false);
         var userPanel = root.CreateChild("UserPanel");
         userPanel.SetActive(false);
@@ -65,6 +79,7 @@ public static class PlayerTemplate
         localVar.FBXmodel = avatar.Transform;
         localVar.avatarRenderer = renderer;
         localVar.avatarLibrary = library;
+        localVar.XrRig = xrRig;
 
         var hook = root.AddComponent<PlayerSyncVarHook>();
         hook.Enabled = false;
@@ -87,6 +102,7 @@ public static class PlayerTemplate
         var eyeRig = root.AddComponent<LocalEyeRig>();
         eyeRig.Enabled = false;
         eyeRig.eyeCamera = cam;
+        eyeRig.vignette = vignette;
         setup.xrRig = eyeRig;
 
         root.AddComponent<PlayerFallingCheck>().mainRig = root.Transform;
@@ -99,8 +115,9 @@ public static class PlayerTemplate
         var hand = parent.CreateChild(name, new Vector3(x, 1.1f, 0.3f));
         var model = hand.CreateChild("Controller Model");
         SceneKit.Shape(rt, PrimitiveType.Capsule, "Grip", Vector3.Zero, new Vector3(0.04f, 0.06f, 0.04f), new Color(0.15f, 0.15f, 0.17f), model.Transform, solid: false, rotation: Quat.Euler(60, 0, 0));
-        var canvas = model.CreateChild("Info Canvas");
-        SceneKit.Label(rt, "Info", name.StartsWith("Left", StringComparison.Ordinal) ? "Grip: grab" : "Trigger: select", new Vector3(0, 0.08f, 0), 0.02f, Color.White, canvas.Transform);
+        var canvas = UIFactory.WorldCanvas(rt, "Info Canvas", new Vector2(160, 40), 0.0005f, model.Transform);
+        canvas.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
+        UIFactory.FillText(canvas.Transform, "Info", name.StartsWith("Left", StringComparison.Ordinal) ? "Grip: grab" : "Trigger: select", 18).Color = Color.White;
         return hand;
     }
 }
@@ -112,6 +129,7 @@ public static class PlayerTemplate
 public sealed class LocalEyeRig : Behaviour
 {
     public Camera? eyeCamera;
+    public ComfortVignette? vignette;
 
     protected override void OnEnable()
     {
@@ -120,10 +138,12 @@ public sealed class LocalEyeRig : Behaviour
         eyeCamera.Tag = "MainCamera";
         var ear = eyeCamera.GetComponent<AudioListener>();
         if (ear != null) ear.Enabled = true;
+        if (vignette != null) vignette.Enabled = true;
     }
 
     protected override void OnDisable()
     {
         if (eyeCamera != null) eyeCamera.Enabled = false;
+        if (vignette != null) vignette.Enabled = false;
     }
 }
