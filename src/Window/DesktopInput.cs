@@ -1,0 +1,82 @@
+using System.Numerics;
+using System.Text;
+using Quelto.Engine;
+using Raylib_cs;
+
+namespace Quelto.Window;
+
+/// <summary>How the mouse is used in the window.</summary>
+public enum PointerMode
+{
+    /// <summary>The pointer is visible and moves freely (panels, buttons); mouse movement does not turn the view.</summary>
+    Free,
+    /// <summary>The pointer is hidden and held in the window; mouse movement looks around and the pointer sits at the centre.</summary>
+    Captured,
+}
+
+/// <summary>
+/// The window's keyboard, typed text, mouse and wheel. Tab or Esc switches between looking around with a captured
+/// mouse and a free pointer. Typed text follows the usual convention of text fields: "\b" for a backspace and "\n" for Enter.
+/// </summary>
+public sealed class DesktopInput : IInputBackend
+{
+    private readonly StringBuilder text = new();
+
+    public DesktopInput(PointerMode start = PointerMode.Free) { Mode = start; }
+
+    public PointerMode Mode { get; private set; }
+
+    /// <summary>Raised after the mode changed.</summary>
+    public event Action<PointerMode>? ModeChanged;
+
+    /// <summary>Pixels of mouse movement per pixel reported (look speed).</summary>
+    public float Sensitivity { get; set; } = 1f;
+
+    /// <summary>The one-line hint the window shows for the current mode.</summary>
+    public string Hint => Mode == PointerMode.Captured
+        ? "Looking around - Tab or Esc frees the pointer"
+        : "Pointer free - Tab or Esc to look around with the mouse";
+
+    public void SetMode(PointerMode mode)
+    {
+        if (mode == Mode) return;
+        Mode = mode;
+        if (Raylib.IsWindowReady())
+        {
+            if (mode == PointerMode.Captured) Raylib.DisableCursor(); else Raylib.EnableCursor();
+        }
+        ModeChanged?.Invoke(mode);
+    }
+
+    public void Poll(InputState input)
+    {
+        foreach (var (key, raylib) in KeyMap.All) input.SetKey(key, Raylib.IsKeyDown(raylib));
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressed(KeyboardKey.Escape))
+            SetMode(Mode == PointerMode.Captured ? PointerMode.Free : PointerMode.Captured);
+
+        input.SetMouseButton(Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(Engine.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var d = Raylib.GetMouseDelta();
+        if (Mode == PointerMode.Captured)
+        {
+            input.MousePosition = new Vector2(w / 2f, h / 2f);
+            input.MouseDelta = new Vector2(d.X, -d.Y) * Sensitivity;
+        }
+        else
+        {
+            input.MousePosition = Space.ToEngineScreen(Raylib.GetMousePosition(), h);
+            input.MouseDelta = Vector2.Zero;
+        }
+        input.MouseScroll = Raylib.GetMouseWheelMove();
+
+        text.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) text.Append(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) text.Append('\b');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) text.Append('\n');
+        if (text.Length > 0) input.AddText(text.ToString());
+    }
+}

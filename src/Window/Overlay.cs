@@ -1,0 +1,41 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quelto.Window;
+
+/// <summary>What the window draws over the view and leaves out of captures: the reticle, the pointer hint and the help panel.</summary>
+internal sealed class Overlay
+{
+    private const float TextSize = 18f;
+    private readonly Fonts fonts;
+
+    public Overlay(Fonts fonts) { this.fonts = fonts; }
+
+    public void DrawReticle()
+    {
+        int cx = Raylib.GetRenderWidth() / 2, cy = Raylib.GetRenderHeight() / 2;
+        Raylib.DrawCircle(cx, cy, 4f, new Raylib_cs.Color(0, 0, 0, 110));
+        Raylib.DrawCircle(cx, cy, 2.5f, new Raylib_cs.Color(255, 255, 255, 230));
+    }
+
+    public void DrawHint(string hint)
+    {
+        float sp = fonts.Spacing(TextSize);
+        var size = Raylib.MeasureTextEx(fonts.Font, hint, TextSize, sp);
+        int h = Raylib.GetRenderHeight();
+        var pos = new Vector2(10, h - size.Y - 10);
+        Raylib.DrawRectangleRounded(new Rectangle(pos.X - 6, pos.Y - 4, size.X + 12, size.Y + 8), 0.3f, 4, new Raylib_cs.Color(0, 0, 0, 120));
+        Raylib.DrawTextEx(fonts.Font, hint, pos, TextSize, sp, new Raylib_cs.Color(240, 240, 240, 255));
+    }
+
+    public void DrawHelp(IReadOnlyList<string> lines)
+    {
+        float sp = fonts.Spacing(TextSize);
+        float lineH = TextSize * 1.25f;
+        float width = lines.Max(l => Raylib.MeasureTextEx(fonts.Font, l, TextSize, sp).X);
+        var box = new Rectangle(16, 16, width + 28, lines.Count * lineH + 20);
+        Raylib.DrawRectangleRounded(box, 0.05f, 6, new Raylib_cs.Color(10, 14, 22, 200));
+        for (int i = 0; i < lines.Count; i++)
+            Raylib.DrawTextEx(fonts.Font, lines[i], new Vector2(box.X + 14, box.Y + 10 + i * lineH), TextSize, sp, new Raylib_cs.Color(235, 238, 245, 255));
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quelto.Window;
+
+/// <summary>
+/// Shows the drawn view in the window, smoothing edges with a light screen-space pass (cheaper than multisampling
+/// on a software renderer, and it leaves the captured view untouched).
+/// </summary>
+internal sealed class ViewPresenter : IDisposable
+{
+    private const string EdgeSmoothing = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 luma = vec3(0.299, 0.587, 0.114);
+            vec3 m = texture(texture0, fragTexCoord).rgb;
+            float lm = dot(m, luma);
+            float nw = dot(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb, luma);
+            float ne = dot(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb, luma);
+            float sw = dot(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb, luma);
+            float se = dot(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb, luma);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < 0.05) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, fragTexCoord + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, fragTexCoord + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb + texture(texture0, fragTexCoord + dir * 0.5).rgb);
+            float lb = dot(b, luma);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+
+    private readonly Shader? smoothing;
+    private readonly int texelLoc;
+
+    public ViewPresenter(bool smoothEdges)
+    {
+        if (!smoothEdges) return;
+        var s = LoadFragmentOnly(EdgeSmoothing);
+        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) return;
+        smoothing = s;
+        texelLoc = Raylib.GetShaderLocation(s, "texel");
+    }
+
+    /// <summary>A shader with Raylib's own vertex stage.</summary>
+    internal static unsafe Shader LoadFragmentOnly(string fragment)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
+        fixed (byte* p = bytes) return Raylib.LoadShaderFromMemory((sbyte*)null, (sbyte*)p);
+    }
+
+    /// <summary>Draws the view texture over the whole window (render textures are stored bottom row first, hence the flip).</summary>
+    public void Draw(Texture2D view, int width, int height)
+    {
+        if (smoothing is { } s)
+        {
+            Raylib.SetShaderValue(s, texelLoc, new Vector2(1f / view.Width, 1f / view.Height), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(s);
+        }
+        Raylib.DrawTexturePro(view, new Rectangle(0, 0, view.Width, -view.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (smoothing != null) Raylib.EndShaderMode();
+    }
+
+    public void Dispose() { if (smoothing is { } s) Raylib.UnloadShader(s); }
+}

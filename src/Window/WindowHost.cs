@@ -1,0 +1,273 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Quelto.Engine;
+using Raylib_cs;
+
+namespace Quelto.Window;
+
+/// <summary>
+/// Runs a runtime in a native window: steps its frames at the display rate, draws its cameras (each into its target
+/// texture, or into the view shown in the window), feeds keyboard, mouse and text in, and offers view capture as the
+/// runtime's <see cref="IGraphicsDevice"/>. One window per process (Raylib's state is process-wide); use it from
+/// the thread that opened it.
+/// </summary>
+public sealed partial class WindowHost : IGraphicsDevice, IDisposable
+{
+    private const int OpenAttempts = 8;
+    private static WindowHost? open;
+
+    private readonly Runtime rt;
+    private readonly RenderSystem renderSystem;
+    private int ownerThread;
+    private Fonts? fonts;
+    private TextureCache? textures;
+    private SceneRenderer? scene;
+    private ViewPresenter? presenter;
+    private Overlay? overlay;
+    private RenderTexture2D view;
+    private bool viewDrawn;
+
+    public WindowHost(Runtime rt, WindowHostOptions? options = null)
+    {
+        this.rt = rt;
+        Options = options ?? new WindowHostOptions();
+        renderSystem = new RenderSystem(this);
+    }
+
+    public WindowHostOptions Options { get; }
+
+    /// <summary>The keyboard and mouse backend (null when input is off).</summary>
+    public DesktopInput? Desktop { get; private set; }
+
+    /// <summary>The simulated headset backend (null unless asked for).</summary>
+    public HeadsetSimulator? Headset { get; private set; }
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Frames drawn since the window opened.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>The platform a host of this kind reports: the simulated headset is a headset, the window a desktop player.</summary>
+    public static RuntimePlatform PlatformFor(bool simulatedHeadset, bool developer = false)
+        => developer ? RuntimePlatform.WindowsEditor : simulatedHeadset ? RuntimePlatform.Android : RuntimePlatform.WindowsPlayer;
+
+    /// <summary>Opens the window and hooks into the runtime. Throws <see cref="WindowUnavailableException"/> without a display.</summary>
+    public void Open()
+    {
+        if (IsOpen) return;
+        if (open != null) throw new InvalidOperationException("A window is already open in this process.");
+        CheckDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        using (var display = X11Display.Connect(OpenAttempts))
+        {
+            if (OperatingSystem.IsLinux() && !display.Connected)
+                throw new WindowUnavailableException(
+                    $"Cannot connect to display '{Environment.GetEnvironmentVariable("DISPLAY")}'. " +
+                    "Without a desktop, run under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" ./quelto client");
+            Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
+        }
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException(
+                $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'. " +
+                "Without a desktop, run under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" ./quelto client");
+        open = this;
+        IsOpen = true;
+        ownerThread = Environment.CurrentManagedThreadId;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        ApplyFrameRate();
+
+        fonts = new Fonts();
+        textures = new TextureCache();
+        scene = new SceneRenderer(rt, textures, fonts);
+        presenter = new ViewPresenter(Options.AntiAliasing);
+        overlay = new Overlay(fonts);
+        UpdateScreen();
+        EnsureView();
+
+        if (Options.Input)
+        {
+            Desktop = new DesktopInput();
+            rt.Input.Backends.Add(Desktop);
+            if (Options.SimulatedHeadset)
+            {
+                Headset = new HeadsetSimulator();
+                rt.Input.Backends.Add(Headset);
+            }
+        }
+        if (Options.Audio) OpenAudio();
+        rt.AddSystem(renderSystem);
+        rt.SetService<IGraphicsDevice>(this);
+        rt.App.IsFocused = Raylib.IsWindowFocused();
+    }
+
+    private static void CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        throw new WindowUnavailableException(
+            "No display to open the window on (DISPLAY is not set). Run it on a virtual screen: " +
+            "xvfb-run -a -s \"-screen 0 1280x720x24\" ./quelto client");
+    }
+
+    private int appliedRate = int.MinValue;
+
+    private void ApplyFrameRate()
+    {
+        int rate = rt.App.TargetFrameRate > 0 ? rt.App.TargetFrameRate : Options.FrameRate ?? DisplayRate();
+        if (rate == appliedRate) return;
+        appliedRate = rate;
+        Raylib.SetTargetFPS(rate);
+    }
+
+    private static int DisplayRate()
+    {
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz is > 0 and <= 500 ? hz : 60;
+    }
+
+    /// <summary>Runs frames until the runtime quits, the window is closed or <paramref name="cancel"/> fires.</summary>
+    public void Run(CancellationToken cancel = default)
+    {
+        Open();
+        using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        while (RunFrame())
+        {
+            if (cancel.IsCancellationRequested) { rt.Quit(); break; }
+        }
+    }
+
+    private void OnSignal(PosixSignalContext ctx)
+    {
+        ctx.Cancel = true;
+        rt.Log.Info($"Received {ctx.Signal}, stopping.");
+        rt.Post(rt.Quit);
+    }
+
+    /// <summary>One frame: the runtime's step (which draws), then the view shown in the window. False once it should stop.</summary>
+    public bool RunFrame()
+    {
+        if (!IsOpen || rt.HasQuit) return false;
+        CheckThread();
+        if (Raylib.WindowShouldClose()) { rt.Quit(); return false; }
+        ApplyFrameRate();
+        UpdateScreen();
+        EnsureView();
+        rt.App.IsFocused = Raylib.IsWindowFocused();
+        rt.Step();
+        PumpAudio();
+        Present();
+        return !rt.HasQuit;
+    }
+
+    private void UpdateScreen()
+    {
+        rt.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        rt.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        var dpi = Raylib.GetWindowScaleDPI();
+        rt.Screen.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
+    }
+
+    private void EnsureView()
+    {
+        int w = rt.Screen.Width, h = rt.Screen.Height;
+        if (view.Id != 0 && view.Texture.Width == w && view.Texture.Height == h) return;
+        if (view.Id != 0) Raylib.UnloadRenderTexture(view);
+        view = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
+        viewDrawn = false;
+    }
+
+    /// <summary>Draws every enabled camera: those with a target texture first, then the window's view, each group by depth.</summary>
+    private void DrawCameras()
+    {
+        if (scene == null || textures == null) return;
+        scene.BeginFrame();
+        var cams = rt.FindObjectsOfType<Camera>().Where(c => c.Enabled).ToList();
+        foreach (var cam in cams.Where(c => c.TargetTexture != null).OrderBy(c => c.Depth))
+        {
+            var tt = cam.TargetTexture!;
+            scene.DrawCamera(cam, textures.Target(tt));
+            textures.MarkDrawn(tt);
+            tt.MarkRendered();
+        }
+        bool any = false;
+        foreach (var cam in cams.Where(c => c.TargetTexture == null).OrderBy(c => c.Depth))
+        {
+            if (!any && cam.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) ClearView();
+            scene.DrawCamera(cam, view);
+            any = true;
+        }
+        if (!any) ClearView();
+        DrawScreenOverlays();
+        scene.EndFrame();
+        textures.EndFrame();
+        viewDrawn = true;
+        FramesDrawn++;
+    }
+
+    private void ClearView()
+    {
+        Raylib.BeginTextureMode(view);
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Things drawn over the cameras' picture that belong to the view (screen canvases).</summary>
+    partial void DrawScreenOverlays();
+
+    private void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (viewDrawn) presenter!.Draw(view.Texture, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var mode = Desktop?.Mode ?? PointerMode.Free;
+        if (Options.Reticle && (mode == PointerMode.Captured || Headset != null)) overlay!.DrawReticle();
+        if (Options.Hints && Desktop != null)
+        {
+            var hint = Desktop.Hint + (Headset != null ? " - F1 help" : "");
+            overlay!.DrawHint(hint);
+            if (Headset != null && Headset.ShowHelp) overlay.DrawHelp(HeadsetSimulator.HelpLines);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("The window is used from a thread other than the one that opened it.");
+    }
+
+    /// <summary>Closes the window and unhooks from the runtime.</summary>
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        rt.RemoveSystem(renderSystem);
+        if (ReferenceEquals(rt.GetService<IGraphicsDevice>(), this)) rt.SetService<IGraphicsDevice>(null!);
+        if (Desktop != null) rt.Input.Backends.Remove(Desktop);
+        if (Headset != null) rt.Input.Backends.Remove(Headset);
+        CloseAudio();
+        scene?.Dispose();
+        textures?.Dispose();
+        presenter?.Dispose();
+        fonts?.Dispose();
+        if (view.Id != 0) Raylib.UnloadRenderTexture(view);
+        if (captureTarget.Id != 0) Raylib.UnloadRenderTexture(captureTarget);
+        view = default; captureTarget = default;
+        Raylib.CloseWindow();
+        open = null;
+    }
+
+    /// <summary>Draws the cameras at the runtime's drawing point in the frame.</summary>
+    private sealed class RenderSystem : IFrameSystem
+    {
+        private readonly WindowHost host;
+        public RenderSystem(WindowHost host) { this.host = host; }
+        public void Render() => host.DrawCameras();
+    }
+}

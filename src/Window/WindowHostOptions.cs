@@ -1,0 +1,32 @@
+namespace Quelto.Window;
+
+/// <summary>How a <see cref="WindowHost"/> opens its window.</summary>
+public sealed class WindowHostOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Quelto";
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>Frames per second; null follows the display's refresh rate (60 when it reports none), 0 runs unthrottled.
+    /// The runtime's own target frame rate wins when it sets one.</summary>
+    public int? FrameRate { get; set; }
+
+    /// <summary>Feed keyboard, mouse and text from the window into the runtime (tests that script input turn this off).</summary>
+    public bool Input { get; set; } = true;
+
+    /// <summary>Turn mouse and keys into head and hand poses (the simulated headset).</summary>
+    public bool SimulatedHeadset { get; set; }
+
+    /// <summary>Play the room's sound through the audio device when one exists.</summary>
+    public bool Audio { get; set; } = true;
+
+    /// <summary>Smooth edges of the drawn view.</summary>
+    public bool AntiAliasing { get; set; } = true;
+
+    /// <summary>Show the one-line pointer hint and the help key.</summary>
+    public bool Hints { get; set; } = true;
+
+    /// <summary>Show a small dot at the centre of the view while looking around.</summary>
+    public bool Reticle { get; set; } = true;
+}
