@@ -58,17 +58,16 @@ public abstract class Collider : Behaviour
         }
     }
 
-    /// <summary>The character controller this collider belongs to (itself, or one on its object or a parent), or null.</summary>
-    internal CharacterController? OwningCharacter
+    /// <summary>The body and the character controller this collider belongs to, found in one walk up the parents.</summary>
+    internal void FindOwners(out Rigidbody? body, out bool character)
     {
-        get
-        {
-            if (this is CharacterController cc) return cc;
-            for (var t = Transform; t != null; t = t.Parent)
-                foreach (var c in t.GameObject.Components)
-                    if (c is CharacterController ch && !ch.IsDestroyed && ch.Enabled) return ch;
-            return null;
-        }
+        body = null; character = this is CharacterController;
+        for (var t = Transform; t != null && (body == null || !character); t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+            {
+                if (body == null && c is Rigidbody rb && !rb.IsDestroyed && rb.Enabled) body = rb;
+                else if (!character && c is CharacterController ch && !ch.IsDestroyed && ch.Enabled) character = true;
+            }
     }
 
     /// <summary>World-space axis-aligned bounds of the shape.</summary>

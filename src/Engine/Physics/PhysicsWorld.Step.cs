@@ -82,11 +82,11 @@ public sealed partial class PhysicsWorld
         foreach (var c in colliders)
         {
             c.movedThisStep = false;
-            var body = c.AttachedRigidbody;
+            c.FindOwners(out var body, out bool character);
             if (body != null && !body.registered) body = null;
             if (!ReferenceEquals(body, c.attachedBody) && c.attachedBody != null) EndPairsOf(c);
             c.attachedBody = body;
-            c.isMover = body != null || c.OwningCharacter != null;
+            c.isMover = body != null || character;
             c.GetShape();
             body?.colliders.Add(c);
         }
@@ -159,7 +159,8 @@ public sealed partial class PhysicsWorld
             if (c.IsTrigger) continue;
             var s = c.shape!;
             float r = s.InnerRadius;
-            if (r <= 0 || len < r * 0.5f) continue;
+            // moves within the contact reach are already held by contacts found ahead (see FindPairs)
+            if (r <= 0 || len < MathF.Max(r * 0.5f, MaxReach * 0.9f)) continue;
             float sr = r * 0.9f;
             foreach (var o in colliders)
             {

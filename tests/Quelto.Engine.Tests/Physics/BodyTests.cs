@@ -233,4 +233,26 @@ public class BodyTests
         }
         AssertNear(0.95f - 0.05f, hand.Transform.Position.Z, 0.01f);
     }
+
+    [Fact]
+    public void A_copied_object_simulates_on_its_own()
+    {
+        var rt = NewRuntime();
+        Floor(rt);
+        var original = Box(rt, new Vector3(0, 0.5f, 0));
+        var probe = original.GameObject.AddComponent<PhysicsProbe>();
+        rt.RunFor(1);
+        var copyObject = rt.Instantiate(original.GameObject);
+        copyObject.Transform.Position = new Vector3(3, 4, 0);
+        var copy = copyObject.GetComponent<Rigidbody>()!;
+        var copyProbe = copyObject.GetComponent<PhysicsProbe>()!;
+        int copiedCount = copyProbe.CollisionEnters; // fields are copied with the object
+        rt.RunFor(2);
+        AssertNear(new Vector3(3, 0.5f, 0), copy.Transform.Position, 0.02f);
+        AssertNear(new Vector3(0, 0.5f, 0), original.Transform.Position, 0.01f);
+        Assert.True(rt.Physics().Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(copyObject, hit.GameObject);
+        Assert.Equal(copiedCount + 1, copyProbe.CollisionEnters);
+        Assert.Equal(1, probe.CollisionEnters);
+    }
 }

@@ -69,7 +69,8 @@ internal static class Narrowphase
             var da = Vector3.Normalize(a.B - a.A); var db = Vector3.Normalize(b.B - b.A);
             if (MathF.Abs(Vector3.Dot(da, db)) > 0.98f)
             {
-                foreach (var end in new[] { a.A, a.B })
+                Span<Vector3> ends = [a.A, a.B];
+                foreach (var end in ends)
                 {
                     var q = Geometry.ClosestOnSegment(b.A, b.B, end, out float t);
                     if (t > 0.01f && t < 0.99f && (end - pa).LengthSquared() > 1e-6f) PointPoint(end, a.Radius, q, b.Radius, into, margin);
@@ -194,8 +195,8 @@ internal static class Narrowphase
     private static void BoxBox(Shape a, Shape b, List<ContactData> into, float margin)
     {
         Span<Vector3> axes = stackalloc Vector3[15];
-        var aa = new[] { a.AxisX, a.AxisY, a.AxisZ };
-        var ba = new[] { b.AxisX, b.AxisY, b.AxisZ };
+        Span<Vector3> aa = [a.AxisX, a.AxisY, a.AxisZ];
+        Span<Vector3> ba = [b.AxisX, b.AxisY, b.AxisZ];
         int n = 0;
         for (int i = 0; i < 3; i++) axes[n++] = aa[i];
         for (int i = 0; i < 3; i++) axes[n++] = ba[i];
@@ -292,7 +293,8 @@ internal static class Narrowphase
                 Add(into, v, -outward, -dist, margin);
             }
             float low = Vector3.Dot(box.Center, outward) - box.BoxRadiusAlong(outward);
-            foreach (var v in new[] { t0, t1, t2 })
+            Span<Vector3> tri = [t0, t1, t2];
+            foreach (var v in tri)
                 if (InsideBox(box, v, margin)) Add(into, v, -outward, Vector3.Dot(v, outward) - low, margin);
         }
     }
