@@ -60,6 +60,9 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
         public bool HasAnimated;
     }
 
+    /// <summary>A foot farther than this (metres of the unscaled figure) from where it should stand is moved there at once.</summary>
+    public const float TeleportDistance = 2f;
+
     /// <summary>The joints posed; the skeleton on this object when unset.</summary>
     public HumanoidSkeleton? Skeleton { get; set; }
 
@@ -298,7 +301,8 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
             float side = i == 0 ? -1f : 1f;
             ideal[i] = root.Position + Vector3.Transform(new Vector3(side * Locomotion.FootDistance, restAnkle[i].Y, restAnkle[i].Z) * s, baseYaw);
             var f = Feet[i];
-            if (!f.Placed || !PlantFeet)
+            // far from where it should stand (first frame, a teleport): the foot is put there, not walked there
+            if (!f.Placed || !PlantFeet || Vector3.Distance(f.Position, ideal[i]) > TeleportDistance * s)
             {
                 f.Placed = true;
                 f.Position = ideal[i];

@@ -20,7 +20,8 @@ public sealed class TrackedPoseDriver : Behaviour
     protected internal override void OnEnable()
     {
         XRTrackingSystem.Of(Runtime).Add(this);
-        ApplyPose();
+        // before the first frame no device has been read yet, and its blank pose must not move the anchor
+        if (Runtime.Time.FrameCount > 0) ApplyPose();
     }
 
     protected internal override void OnDisable() => XRTrackingSystem.Of(Runtime).Remove(this);

@@ -148,6 +148,13 @@ public class FullBodyIKTests
         Assert.Equal(1.05f, a.Root.Transform.Position.Z, 2);
         Assert.True(a.Skeleton.LeftFoot.Position.Z > 0.9f && a.Skeleton.RightFoot!.Position.Z > 0.9f, "both feet followed");
 
+        // a teleport carries the feet along at once instead of walking them across the room
+        a.Root.Transform.Position += new Vector3(10, 0, 0);
+        a.Head.Position += new Vector3(10, 0, 0);
+        a.Rt.RunFrames(1);
+        Assert.False(a.Ik.IsStepping(true) || a.Ik.IsStepping(false));
+        Assert.True(a.Skeleton.LeftFoot.Position.X > 9.8f, $"left foot at {a.Skeleton.LeftFoot.Position}");
+
         var c = new AvatarFixture();
         c.Ik.PlantFeet = false;
         c.Rt.RunFrames(5);

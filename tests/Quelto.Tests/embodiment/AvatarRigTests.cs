@@ -87,4 +87,43 @@ public class AvatarRigTests
         Assert.True(me.Skeleton.LeftFoot!.Position.Z > 0.4f && me.Skeleton.RightFoot!.Position.Z > 0.4f, "the feet followed the walk");
         Assert.Equal(HumanoidSkeleton.Default.Ankle, me.Skeleton.RightFoot.Position.Y, 3);
     }
+
+    [Fact]
+    public void The_desktop_tuning_of_the_body_ik_keeps_a_standing_avatar_below_and_behind_the_camera()
+    {
+        var rt = TestRuntime.Create(RuntimePlatform.WindowsPlayer);
+        var (_, rig, me) = Player(rt, "desktop");
+        rig.SetActive(true);
+        foreach (var node in new[] { XRNode.Head, XRNode.LeftHand, XRNode.RightHand }) rt.Script().Device(node).IsValid = false;
+        var ik = me.BodyIK;
+        ik.LevelOfDetail = 1;
+        ik.PlantFeet = true;
+        ik.Spine.ChestGoalWeight = 1f;
+        ik.Spine.MinHeadHeight = 1.5f;
+        ik.Spine.BodyPosStiffness = 1f;
+        ik.Spine.BodyRotStiffness = 0.5f;
+        ik.Spine.NeckStiffness = 0.676f;
+        ik.Spine.RotateChestByHands = 0.469f;
+        ik.Spine.ChestClampWeight = 1f;
+        ik.LeftArm.PositionWeight = 0.75f;
+        ik.RightArm.PositionWeight = 0.75f;
+        ik.LeftLeg.BendGoalWeight = 0.75f;
+        ik.RightLeg.BendGoalWeight = 0.75f;
+        ik.Locomotion.FootDistance = 0.1f;
+        ik.Locomotion.AngleThreshold = 30f;
+        ik.Locomotion.MaxLegStretch = 0.9f;
+        ik.Locomotion.RootSpeed = 5f;
+        me.VRConstraints.head.trackingPositionOffset = new Vector3(0, -0.21f, -0.25f);
+        me.VRConstraints.Enabled = true;
+        rt.RunFrames(60, 0.02f);
+
+        var camera = me.XrRig.CameraGameObject!.Transform.Position;
+        var head = me.Skeleton.Head!.Position;
+        Assert.True(head.Y < camera.Y && head.Z < camera.Z, $"head {head} below and behind the camera {camera}");
+        Assert.True(head.Y >= 1.35f, $"the avatar stands ({head})");
+        Assert.Equal(HumanoidSkeleton.Default.Ankle, me.Skeleton.LeftFoot!.Position.Y, 3);
+        foreach (var j in new[] { HumanBodyBones.Hips, HumanBodyBones.Chest, HumanBodyBones.LeftHand, HumanBodyBones.RightFoot })
+            Assert.True(me.Skeleton.Get(j)!.Position.IsFinite());
+        LogAssert.NoUnexpectedErrors(rt);
+    }
 }
