@@ -30,15 +30,10 @@ public static class Program
             "master" => Directory.MasterProcess.Run(rest),
             "room" => RoomServerRole.Run(rest),
             "client" => ClientRole.Run(rest),
-            "local" or "spawner" => NotYet(role),
+            "spawner" => SpawnerRole.Run(rest),
+            "local" => LocalRole.Run(rest),
             _ => UnknownRole(role),
         };
-    }
-
-    private static int NotYet(string role)
-    {
-        Console.Error.WriteLine($"quelto: the {role} role is not available in this build yet.");
-        return 3;
     }
 
     private static int UnknownRole(string role)
@@ -53,6 +48,16 @@ public static class Program
     {
         var rt = new Runtime(new RuntimeOptions { Platform = platform, HomeDirectory = Settings.DefaultHome(), Name = name });
         rt.Log.AddSink(new ConsoleLogSink());
+        // a process started in the background (by `local` or a spawner) is told where its log goes
+        var logFile = rt.Settings.Get(Directory.SpawnerSettings.LogFile);
+        if (!string.IsNullOrEmpty(logFile))
+        {
+            try { rt.Log.AddSink(new FileLogSink(logFile)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                rt.Log.Error($"The log file {logFile} cannot be written ({e.GetType().Name}); logging to the console only.");
+            }
+        }
         rt.App.CommandLineArgs = Environment.GetCommandLineArgs().Skip(1).ToArray();
         return rt;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quelto.Core;
 using Quelto.Directory;
 using Quelto.Engine;
@@ -6,7 +7,12 @@ using Quelto.Scenes;
 
 namespace Quelto;
 
-/// <summary>`quelto room`: one headless room server for one room, taken from its command line.</summary>
+/// <summary>
+/// `quelto room [ARGS] -NetworkAddress A -NetworkPort P -SceneName S -UniqueID I -RoomName N -RoomPassword W -RoomMaxPlayers M`:
+/// one headless room server for one room, taken from its command line (elements other than the flags and their
+/// values, such as a spawner's own arguments, are passed over). It registers with the master and reports its players;
+/// a room that cannot be set up says why and exits non-zero without registering.
+/// </summary>
 internal static class RoomServerRole
 {
     /// <summary>Setting: the address the game server listens on.</summary>
@@ -21,15 +27,43 @@ internal static class RoomServerRole
             foreach (var e in options.Errors) rt.Log.Error(e);
             return 2;
         }
+        float statusSeconds = rt.Settings.GetFloat(RoomServerScene.StatusSecondsSetting, RoomServerScene.DefaultStatusSeconds);
+        if (!(statusSeconds > 0) || float.IsInfinity(statusSeconds))
+        {
+            rt.Log.Error($"{RoomServerScene.StatusSecondsSetting} must be a number of seconds above 0.");
+            return 2;
+        }
         QueltoScenes.RegisterAll(rt);
         string scene = string.IsNullOrEmpty(options.SceneName) ? GlobalSettings.ConferenceScene : options.SceneName;
+        if (!rt.Scenes.HasScene(scene))
+        {
+            rt.Log.Error($"The room's scene \"{DirectoryText.ForLog(scene)}\" does not exist.");
+            return 2;
+        }
         if (!rt.Scenes.LoadSceneNow(scene)) return 2;
         var manager = NetworkManager.For(rt) ?? new GameObject(rt, "NetworkManager").AddComponent<RoomNetworkManager>();
-        manager.Port = options.NetworkPort;
         manager.ListenAddress = rt.Settings.GetString(ListenSetting, "127.0.0.1");
-        if (!manager.StartServer()) return 3;
-        rt.Log.Info($"Room server for '{options.RoomName}' ready: scene {scene}, port {options.NetworkPort}.");
+
+        string masterAddress = SpawnerSettings.MasterAddressOf(rt.Settings);
+        int masterPort = SpawnerSettings.MasterPortOf(rt.Settings);
+        var registration = RoomServerScene.Build(rt, masterAddress, masterPort, (r, idler) =>
+        {
+            r.CommandLine = args;
+            r.GameScene = scene;
+            r.StatusPeriod = statusSeconds;
+            idler.MaxMinutesOfIdle = rt.Settings.GetInt(RoomServerScene.MaxMinutesOfIdleSetting, RoomServerScene.DefaultMaxMinutesOfIdle);
+        });
+        // the modules set the room up in the first frames
+        for (int i = 0; i < 5 && !registration.Started && !registration.Failed && !rt.HasQuit; i++) rt.Step();
+        if (registration.Failed) return registration.ExitCode;
+        if (!registration.Started)
+        {
+            rt.Log.Error("The room server's directory modules could not be initialised.");
+            rt.Quit();
+            return 1;
+        }
+        rt.Log.Info($"Room server for '{DirectoryText.ForLog(registration.RoomName)}' ready: scene {scene}, port {manager.Port}, master at {masterAddress}:{masterPort.ToString(CultureInfo.InvariantCulture)}.");
         new HeadlessHost(rt).Run();
-        return 0;
+        return registration.Failed ? registration.ExitCode : 0;
     }
 }

@@ -1,0 +1,152 @@
+using Quelto.Net;
+
+namespace Quelto.Directory;
+
+/// <summary>
+/// The room server's registration module: applies the room's command line to the game server and starts it, registers
+/// the room with the master at every directory connection, and reports the player count every
+/// <see cref="StatusPeriod"/> seconds. A room whose command line cannot be read, whose scene is unknown or whose game port
+/// cannot be bound never registers: it says why and quits with <see cref="ExitCode"/>.
+/// </summary>
+public sealed class GameRegistration : QuorinModule
+{
+    public QuorinClient? client;
+    /// <summary>The game server's transport: its network manager, which holds the listening port.</summary>
+    public NetworkManager? networkManagerTransport;
+    public string GameScene = "";
+    public string NetworkAddress = "localhost";
+    public ushort NetworkPort = 7777;
+    public string UniqueID = "";
+    public string RoomName = "";
+    public string RoomPassword = "";
+    public int RoomMaxPlayers = -1;
+    /// <summary>The player count of the last status report.</summary>
+    public int CurrentPlayers;
+
+    /// <summary>Seconds between status reports.</summary>
+    public float StatusPeriod = 30f;
+
+    /// <summary>The room's command line (program path first, as the process has it); null reads the process's own.</summary>
+    public IReadOnlyList<string>? CommandLine;
+
+    /// <summary>True once the room could not be set up; the process quits.</summary>
+    public bool Failed { get; private set; }
+
+    /// <summary>The process's exit code after a failure: 2 for bad arguments, 3 for a game port that cannot be bound.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>True once the game server listens and the registration listener is in place.</summary>
+    public bool Started { get; private set; }
+
+    private double nextStatus = double.PositiveInfinity;
+
+    public override void Initialize(QuorinClient client, ModuleManager manager)
+    {
+        this.client = client;
+        networkManagerTransport = NetworkManager.For(Runtime);
+        // the listener goes in only after the room is set up: a room that failed must not appear in the master's list
+        if (!GatherCmdArgs()) return;
+        Started = true;
+        client.Connected += SendGameRegistrationToGameManager;
+        if (client.isConnected) SendGameRegistrationToGameManager();
+        nextStatus = Runtime.Time.Time + StatusPeriod;
+    }
+
+    /// <summary>Registers nothing: the room only sends.</summary>
+    public void RegisterHandlers() { }
+
+    protected override void Update()
+    {
+        if (Runtime.Time.Time < nextStatus) return;
+        nextStatus += StatusPeriod;
+        SendGameStatusToGameManager();
+    }
+
+    /// <summary>Applies the options present on the command line, then starts the game server; false (and quitting) when that fails.</summary>
+    public bool GatherCmdArgs()
+    {
+        var args = new QuorinArgs(CommandLine ?? Environment.GetCommandLineArgs());
+        if (!args.IsValid)
+        {
+            foreach (var e in args.Errors) Logger.Error("[GameRegistration] - Bad room argument " + DirectoryText.ForLog(e));
+            return Fail(2, "the room's arguments cannot be read");
+        }
+        var manager = networkManagerTransport;
+        if (manager == null) return Fail(2, "the room's scene has no network manager");
+        var n = args.Names;
+        if (args.IsProvided(n.NetworkAddress))
+        {
+            Logger.Info("[Args] - NetworkAddress: " + DirectoryText.ForLog(args.NetworkAddress));
+            NetworkAddress = args.NetworkAddress;
+        }
+        if (args.IsProvided(n.NetworkPort))
+        {
+            Logger.Info("[Args] - NetworkPort: " + args.NetworkPort);
+            NetworkPort = unchecked((ushort)args.NetworkPort);
+            manager.Port = NetworkPort;
+        }
+        if (args.IsProvided(n.SceneName))
+        {
+            Logger.Info("[Args] - SceneName: " + DirectoryText.ForLog(args.SceneName));
+            if (!Runtime.Scenes.HasScene(args.SceneName)) return Fail(2, "the scene " + DirectoryText.ForLog(args.SceneName) + " does not exist");
+            GameScene = args.SceneName;
+            if (Runtime.Scenes.ActiveSceneName != GameScene) manager.ServerChangeScene(GameScene);
+        }
+        if (args.IsProvided(n.UniqueID))
+        {
+            Logger.Info("[Args] - UniqueID: " + DirectoryText.ForLog(args.UniqueID));
+            UniqueID = args.UniqueID;
+        }
+        if (args.IsProvided(n.RoomName))
+        {
+            Logger.Info("[Args] - RoomName: " + DirectoryText.ForLog(args.RoomName));
+            RoomName = args.RoomName;
+        }
+        if (args.IsProvided(n.RoomPassword))
+        {
+            Logger.Info("[Args] - RoomPassword: ");
+            RoomPassword = args.RoomPassword;
+        }
+        if (args.IsProvided(n.RoomMaxPlayers))
+        {
+            Logger.Info("[Args] - RoomMaxPlayers: " + args.RoomMaxPlayers);
+            RoomMaxPlayers = args.RoomMaxPlayers;
+        }
+        if (!manager.StartServer())
+            return Fail(3, $"the game server cannot listen on {manager.ListenAddress}:{manager.Port}");
+        return true;
+    }
+
+    private bool Fail(int exitCode, string why)
+    {
+        Logger.Error("[GameRegistration] - Not registering this room: " + why);
+        Failed = true;
+        ExitCode = exitCode;
+        if (client != null) client.AutoReconnect = false;
+        Runtime.Quit();
+        return false;
+    }
+
+    public void SendGameRegistrationToGameManager()
+    {
+        Logger.Info("[GameRegistration] - registering with master");
+        client?.Send(new RegisterGameMsg
+        {
+            NetworkAddress = NetworkAddress,
+            NetworkPort = NetworkPort,
+            UniqueID = UniqueID,
+            SceneName = GameScene,
+            CurrentPlayers = CurrentPlayers,
+            RoomName = RoomName,
+            RoomPassword = RoomPassword,
+            RoomMaxPlayers = RoomMaxPlayers,
+        });
+    }
+
+    public void SendGameStatusToGameManager()
+    {
+        CurrentPlayers = networkManagerTransport != null ? networkManagerTransport.PlayerCount : 0;
+        Logger.Info("[GameRegistration] - status update");
+        client?.Send(new GameStatusMsg { UniqueID = UniqueID, CurrentPlayers = CurrentPlayers });
+    }
+}
