@@ -30,6 +30,7 @@ public static class ConferenceScene
 
         var video = new GameObject(rt, "360 Video");
         video.AddComponent<VideoContainerReference>();
+        video.AddComponent<VideoPlayer>().IsLooping = true;
         SceneKit.Shape(rt, PrimitiveType.Sphere, "Video Sphere", new Vector3(0, 1.6f, 0), new Vector3(-20, 20, 20), Color.White, video.Transform, solid: false);
         video.SetActive(false);
 
@@ -44,7 +45,9 @@ public static class ConferenceScene
 
         var music = new GameObject(rt, "BGM");
         music.AddComponent<BgmReference>();
-        music.AddComponent<AudioSource>().PlayOnAwake = false;
+        var musicSource = music.AddComponent<AudioSource>();
+        musicSource.PlayOnAwake = false;
+        musicSource.Loop = true;
 
         var sitting = new GameObject(rt, "SittingAreas");
         var services = new GameObject(rt, "Room Services");

@@ -99,6 +99,8 @@ public static class PlayerTemplate
         setup.playerNameText = nameLabel;
         setup.avatarLibrary = library;
 
+        AddTablet(root, setup, TabletMedia.For(rt));
+
         var eyeRig = root.AddComponent<LocalEyeRig>();
         eyeRig.Enabled = false;
         eyeRig.eyeCamera = cam;
@@ -108,6 +110,32 @@ public static class PlayerTemplate
         root.AddComponent<PlayerFallingCheck>().mainRig = root.Transform;
         _ = hip; _ = targets;
         return root;
+    }
+
+    // the tablet's networked controls act for the local user only; the bootstrap switches them on there
+    private static void AddTablet(GameObject root, PlayerSetup setup, TabletMedia media)
+    {
+        T Off<T>() where T : Behaviour, new()
+        {
+            var c = root.AddComponent<T>();
+            c.Enabled = false;
+            return c;
+        }
+        setup.tablet_genFunction = Off<Tablet_GeneralFunction>();
+        setup.tablet_changeLight = Off<Tablet_ChangeLight>();
+        var bgm = setup.tablet_changeBGM = Off<Tablet_ChangeBgm>();
+        bgm.audioClipArray = media.MusicTracks.ToArray<AudioClip?>();
+        Off<Tablet_ChangeEnvironment>(); // the bootstrap leaves it off: commands and RPCs run on disabled components
+        var logo = setup.tablet_changeLogo = Off<Tablet_ChangeLogo>();
+        logo.logoTarvin = media.LogoTarvin;
+        logo.logoBelmo = media.LogoBelmo;
+        logo.logoQuasta = media.LogoQuasta;
+        var video = setup.tablet_change360Video = Off<Tablet_Change360Video>();
+        video.video1 = media.Video1;
+        video.video2 = media.Video2;
+        setup.tablet_changeScenario = Off<Tablet_ChangeScenario>();
+        setup.tablet_kickPeople = Off<Tablet_KickPeople>();
+        setup.tablet_giveAdminRight = Off<Tablet_GiveAdminRight>();
     }
 
     private static GameObject Hand(Runtime rt, GameObject parent, string name, float x, AvatarLibrary library)

@@ -26,15 +26,15 @@ public sealed class PlayerSetup : NetworkBehaviour
     public PlayerSyncVarHook? playerSyncVarHook;
     public PlayerLocalVar? playerLocalVar;
 
-    public Behaviour? tablet_genFunction;
+    public Tablet_GeneralFunction? tablet_genFunction;
     public Behaviour? tablet_shareScreen;
-    public Behaviour? tablet_changeLight;
-    public Behaviour? tablet_change360Video;
-    public Behaviour? tablet_changeLogo;
-    public Behaviour? tablet_giveAdminRight;
-    public Behaviour? tablet_kickPeople;
-    public Behaviour? tablet_changeBGM;
-    public Behaviour? tablet_changeScenario;
+    public Tablet_ChangeLight? tablet_changeLight;
+    public Tablet_Change360Video? tablet_change360Video;
+    public Tablet_ChangeLogo? tablet_changeLogo;
+    public Tablet_GiveAdminRight? tablet_giveAdminRight;
+    public Tablet_KickPeople? tablet_kickPeople;
+    public Tablet_ChangeBgm? tablet_changeBGM;
+    public Tablet_ChangeScenario? tablet_changeScenario;
 
     public float nextActionTime;
     public float period = 10f;
