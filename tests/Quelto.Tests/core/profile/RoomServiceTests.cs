@@ -127,14 +127,13 @@ public class RoomServiceTests
     {
         var room = new RoomFixture();
         var ann = room.Join("Ann");
-        var music = RoomFixture.LocalPlayer(ann).GameObject.AddComponent<MusicProbe>();
         var service = RoomFixture.Service(ann);
         service.ChangeBGM(2);
-        Assert.Empty(music.Received);
+        Assert.False(ann.Log.Contains("Bdidge executed"));
 
         Assert.True(room.H.RunUntil(() => service.theLocalPlayer != null, maxFrames: 6 * 60));
         service.ChangeBGM(3);
-        Assert.Equal(new[] { 3 }, music.Received);
+        Assert.Equal(1, ann.Log.Count("Bdidge executed 3"));
     }
 
     [Fact]
@@ -153,11 +152,5 @@ public class RoomServiceTests
         // 5, 8, 11, 14, 17 and 20 are all behind the clock: one listing per frame until caught up
         Assert.Equal(new[] { 5f, 8f, 11f, 14f, 17f, 20f }, times);
         Assert.Equal(23f, service.nextActionTime);
-    }
-
-    private sealed class MusicProbe : Behaviour, IMusicBridge
-    {
-        public readonly List<int> Received = new();
-        public void bridging(int id) => Received.Add(id);
     }
 }
