@@ -24,27 +24,52 @@ internal sealed partial class Fonts : IDisposable
         "C:/Windows/Fonts/arial.ttf",
     };
 
-    private readonly bool owned;
+    private static readonly string[] MonoCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf",
+        "/usr/share/fonts/TTF/DejaVuSansMono.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSansMono.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationMono-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansMono-Regular.ttf",
+        "C:/Windows/Fonts/consola.ttf",
+    };
+
+    private readonly bool owned, ownedUi;
 
     public Fonts(string? path = null)
     {
-        var file = path ?? Candidates.FirstOrDefault(File.Exists);
+        (Font, owned) = Load(path ?? Candidates.FirstOrDefault(File.Exists));
+        Size = owned ? BaseSize : Font.BaseSize;
+        (UiFont, ownedUi) = Load(MonoCandidates.FirstOrDefault(File.Exists));
+        if (!ownedUi) UiFont = Font;
+    }
+
+    private static (Font, bool) Load(string? file)
+    {
         if (file != null)
         {
             // Latin-1 and the Latin Extended blocks: the room's texts are European languages.
             var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 0x250 - 160)).Concat(new[] { 0x2022, 0x2026, 0x20AC }).ToArray();
-            Font = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
-            if (Font.Texture.Id != 0)
+            var font = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0)
             {
-                owned = true;
-                Raylib.GenTextureMipmaps(ref Font.Texture);
-                Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
-                Size = BaseSize;
-                return;
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return (font, true);
             }
         }
-        Font = Raylib.GetFontDefault();
-        Size = Font.BaseSize;
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    /// <summary>The font canvas texts are written in: fixed-width, as the UI layer lays texts out with a fixed advance.</summary>
+    public Font UiFont;
+
+    /// <summary>Width a character takes in <see cref="UiFont"/> at a pixel size.</summary>
+    public float UiAdvance(int codepoint, float size)
+    {
+        var g = Raylib.GetGlyphInfo(UiFont, codepoint);
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+        return adv * size / Math.Max(1, UiFont.BaseSize);
     }
 
     public Font Font;
@@ -60,5 +85,9 @@ internal sealed partial class Fonts : IDisposable
     [GeneratedRegex("</?(b|i|u|s|color|size|material|quad|sub|sup|mark|alpha)(=[^>]*)?>", RegexOptions.IgnoreCase)]
     private static partial Regex Markup();
 
-    public void Dispose() { if (owned) Raylib.UnloadFont(Font); }
+    public void Dispose()
+    {
+        if (owned) Raylib.UnloadFont(Font);
+        if (ownedUi) Raylib.UnloadFont(UiFont);
+    }
 }

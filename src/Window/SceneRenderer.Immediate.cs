@@ -198,4 +198,32 @@ internal sealed partial class SceneRenderer
         }
         if (any) EndImmediate();
     }
+
+    /// <summary>World canvases as quads, far ones first; their textures hold premultiplied colour.</summary>
+    private void DrawCanvases(Camera cam, Quelto.Engine.Plane[] planes)
+    {
+        if (CanvasQuads.Count == 0) return;
+        var eye = cam.Transform.Position;
+        var visible = new List<(float d, CanvasRenderer.WorldQuad q)>();
+        foreach (var q in CanvasQuads)
+        {
+            if (q.Canvas == null || (cam.CullingMask & (1 << (q.Canvas.GameObject.Layer & 31))) == 0) continue;
+            var b = new Bounds(q.LowerLeft, Vector3.Zero);
+            b.Encapsulate(q.UpperLeft); b.Encapsulate(q.UpperRight); b.Encapsulate(q.LowerRight);
+            if (!Camera.TestPlanesAABB(planes, b)) continue;
+            visible.Add((Vector3.DistanceSquared(b.Center, eye), q));
+        }
+        if (visible.Count == 0) return;
+        visible.Sort((a, b) => b.d.CompareTo(a.d));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var w = EngineColor.White;
+        foreach (var (_, q) in visible)
+        {
+            BeginImmediate(q.Texture.Id);
+            Quad(q.LowerLeft, q.LowerRight, q.UpperRight, q.UpperLeft, w, w, w, w, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+            EndImmediate();
+        }
+        Raylib.EndBlendMode();
+    }
 }

@@ -43,6 +43,9 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     public TextureCache Textures { get; }
+
+    /// <summary>World canvases to show this frame (drawn into their textures already).</summary>
+    public IReadOnlyList<CanvasRenderer.WorldQuad> CanvasQuads { get; set; } = Array.Empty<CanvasRenderer.WorldQuad>();
     public LabelCache Labels { get; }
     public int MeshCount => meshes.Count;
 
@@ -148,6 +151,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
         foreach (var i in opaque) DrawMesh(i);
         DrawLinesAndTrails(cam);
+        DrawCanvases(cam, planes);
         transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
         foreach (var i in transparent) DrawMesh(i);

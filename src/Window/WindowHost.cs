@@ -23,6 +23,7 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
     private Fonts? fonts;
     private TextureCache? textures;
     private SceneRenderer? scene;
+    private CanvasRenderer? canvases;
     private ViewPresenter? presenter;
     private Overlay? overlay;
     private RenderTexture2D view;
@@ -83,6 +84,7 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         fonts = new Fonts();
         textures = new TextureCache();
         scene = new SceneRenderer(rt, textures, fonts);
+        canvases = new CanvasRenderer(textures, fonts) { Enabled = Options.Canvases };
         presenter = new ViewPresenter(Options.AntiAliasing);
         overlay = new Overlay(fonts);
         UpdateScreen();
@@ -188,6 +190,8 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         if (scene == null || textures == null) return;
         scene.BeginFrame();
         var cams = rt.FindObjectsOfType<Camera>().Where(c => c.Enabled).ToList();
+        canvases!.BeginFrame(rt, cams);
+        scene.CanvasQuads = canvases.WorldQuads;
         foreach (var cam in cams.Where(c => c.TargetTexture != null).OrderBy(c => c.Depth))
         {
             var tt = cam.TargetTexture!;
@@ -205,6 +209,7 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         if (!any) ClearView();
         DrawScreenOverlays();
         scene.EndFrame();
+        canvases.EndFrame();
         textures.EndFrame();
         viewDrawn = true;
         FramesDrawn++;
@@ -217,8 +222,21 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Things drawn over the cameras' picture that belong to the view (screen canvases).</summary>
-    partial void DrawScreenOverlays();
+    /// <summary>Screen canvases, over the cameras' picture: they belong to the view and show in captures.</summary>
+    private void DrawScreenOverlays()
+    {
+        if (canvases == null || canvases.ScreenLists.Count == 0) return;
+        Raylib.BeginTextureMode(view);
+        canvases.DrawScreen(view.Texture.Height);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Whether canvases are drawn (on unless the options turned them off).</summary>
+    public bool DrawCanvases
+    {
+        get => canvases?.Enabled ?? Options.Canvases;
+        set { Options.Canvases = value; if (canvases != null) canvases.Enabled = value; }
+    }
 
     private void Present()
     {
@@ -253,6 +271,7 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         if (Headset != null) rt.Input.Backends.Remove(Headset);
         CloseAudio();
         scene?.Dispose();
+        canvases?.Dispose();
         textures?.Dispose();
         presenter?.Dispose();
         fonts?.Dispose();

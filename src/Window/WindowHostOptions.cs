@@ -27,6 +27,9 @@ public sealed class WindowHostOptions
     /// <summary>Show the one-line pointer hint and the help key.</summary>
     public bool Hints { get; set; } = true;
 
+    /// <summary>Draw the UI layer's canvases (world canvases in the room, screen canvases over the view).</summary>
+    public bool Canvases { get; set; } = true;
+
     /// <summary>Show a small dot at the centre of the view while looking around.</summary>
     public bool Reticle { get; set; } = true;
 }

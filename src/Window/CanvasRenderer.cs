@@ -1,0 +1,251 @@
+using System.Numerics;
+using Quelto.Engine;
+using Quelto.Engine.UI;
+using Raylib_cs;
+using EngineColor = Quelto.Engine.Color;
+using EngineRenderTexture = Quelto.Engine.RenderTexture;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Quelto.Window;
+
+/// <summary>
+/// Draws the UI layer's canvases: each world canvas into its own render texture (then shown as a quad in the room
+/// by the scene renderer), screen canvases straight over the view. Canvas space is y up from the lower-left corner;
+/// Raylib draws 2D y down, so canvas points become (x·k, height − y·k) for k pixels per canvas unit.
+/// </summary>
+internal sealed class CanvasRenderer : IDisposable
+{
+    /// <summary>Longest side of a world canvas's texture.</summary>
+    private const int MaxTextureSize = 2048;
+    /// <summary>Smallest longest side, so a canvas of a few big units still gets readable text.</summary>
+    private const int MinTextureSize = 512;
+    private const int UnusedFramesBeforeRelease = 300;
+
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    /// <summary>A world canvas ready to show: where its quad lies and the texture that holds it.</summary>
+    public readonly record struct WorldQuad(Canvas Canvas, Vector3 LowerLeft, Vector3 UpperLeft, Vector3 UpperRight, Vector3 LowerRight, Texture2D Texture);
+
+    private sealed class Target { public RenderTexture2D Gpu; public long LastUsed; }
+
+    private readonly TextureCache textures;
+    private readonly Fonts fonts;
+    private readonly Dictionary<Canvas, Target> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Texture2D white;
+    private long frame;
+
+    public CanvasRenderer(TextureCache textures, Fonts fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>World canvases drawn this frame.</summary>
+    public List<WorldQuad> WorldQuads { get; } = new();
+
+    /// <summary>Screen canvases of this frame, back to front.</summary>
+    public List<CanvasDrawList> ScreenLists { get; } = new();
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Builds this frame's draw data and draws the world canvases that a camera can see into their textures.</summary>
+    public void BeginFrame(Runtime rt, IReadOnlyList<Camera> cameras)
+    {
+        WorldQuads.Clear();
+        ScreenLists.Clear();
+        frame++;
+        if (!Enabled || rt.GetService<UISystem>() is not { } ui) return;
+        List<CanvasDrawList> lists;
+        try { lists = ui.BuildDrawLists(); }
+        catch (Exception e) { rt.Log.Exception(e, "canvas draw data"); return; }
+        var planes = cameras.Select(c => (c, c.CalculateFrustumPlanes())).ToList();
+        foreach (var list in lists)
+        {
+            if (!list.IsWorld) { ScreenLists.Add(list); continue; }
+            if (list.Size.X <= 0 || list.Size.Y <= 0) continue;
+            var ll = Vector3.Transform(Vector3.Zero, list.CanvasToWorld);
+            var ul = Vector3.Transform(new Vector3(0, list.Size.Y, 0), list.CanvasToWorld);
+            var ur = Vector3.Transform(new Vector3(list.Size.X, list.Size.Y, 0), list.CanvasToWorld);
+            var lr = Vector3.Transform(new Vector3(list.Size.X, 0, 0), list.CanvasToWorld);
+            var bounds = new Bounds(ll, Vector3.Zero);
+            bounds.Encapsulate(ul); bounds.Encapsulate(ur); bounds.Encapsulate(lr);
+            int layerBit = 1 << (list.Canvas.GameObject.Layer & 31);
+            if (!planes.Any(p => (p.c.CullingMask & layerBit) != 0 && Camera.TestPlanesAABB(p.Item2, bounds))) continue;
+            var tex = DrawWorld(list);
+            WorldQuads.Add(new WorldQuad(list.Canvas, ll, ul, ur, lr, tex));
+        }
+    }
+
+    /// <summary>Pixels per canvas unit for a world canvas of this size.</summary>
+    internal static float PixelsPerUnit(Vector2 size)
+    {
+        float longest = MathF.Max(size.X, size.Y);
+        if (longest <= 0) return 1f;
+        float k = 1f;
+        if (longest * k > MaxTextureSize) k = MaxTextureSize / longest;
+        if (longest * k < MinTextureSize) k = MinTextureSize / longest;
+        return k;
+    }
+
+    private Texture2D DrawWorld(CanvasDrawList list)
+    {
+        float k = PixelsPerUnit(list.Size);
+        int w = Math.Max(1, (int)MathF.Round(list.Size.X * k)), h = Math.Max(1, (int)MathF.Round(list.Size.Y * k));
+        if (!targets.TryGetValue(list.Canvas, out var t)) { t = new Target(); targets[list.Canvas] = t; }
+        t.LastUsed = frame;
+        if (t.Gpu.Id == 0 || t.Gpu.Texture.Width != w || t.Gpu.Texture.Height != h)
+        {
+            if (t.Gpu.Id != 0) Raylib.UnloadRenderTexture(t.Gpu);
+            t.Gpu = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(t.Gpu.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(t.Gpu);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // colour blends as usual, coverage adds up, so the texture holds premultiplied colour over a clear background
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawElements(list, k, h);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return t.Gpu.Texture;
+    }
+
+    /// <summary>Draws screen canvases over the view (already the bound target's size in pixels).</summary>
+    public void DrawScreen(int viewHeight)
+    {
+        foreach (var list in ScreenLists) DrawElements(list, list.ScaleFactor <= 0 ? 1f : list.ScaleFactor, viewHeight);
+    }
+
+    private void DrawElements(CanvasDrawList list, float k, int heightPx)
+    {
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rect? clip = null;
+        foreach (var e in list.Elements)
+        {
+            if (e.Clip != clip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                clip = e.Clip;
+                if (clip is { } c)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor((int)MathF.Floor(c.X * k), (int)MathF.Floor(c.Y * k), (int)MathF.Ceiling(c.Width * k), (int)MathF.Ceiling(c.Height * k));
+                }
+                else Rlgl.DisableScissorTest();
+            }
+            if (e.Kind == UIDrawKind.Text) DrawText(e, k, heightPx);
+            else DrawQuad(e, k, heightPx);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Vector2 ToPixels(Vector2 canvas, float k, int heightPx) => new(canvas.X * k, heightPx - canvas.Y * k);
+
+    private void DrawQuad(UIDrawElement e, float k, int heightPx)
+    {
+        var tex = e.Texture switch
+        {
+            Quelto.Engine.Texture2D cpu => textures.Sample(cpu) ?? white,
+            EngineRenderTexture r => textures.TryGetDrawnTarget(r, out var rt) ? rt.Texture : white,
+            _ => white,
+        };
+        var c = e.CanvasCorners;
+        Vector2 ll = c[0], ul = c[1], ur = c[2], lr = c[3];
+        if (e.PreserveAspect && tex.Id != white.Id && tex.Height > 0)
+            (ll, ul, ur, lr) = FitAspect(ll, ul, ur, lr, tex.Width / (float)tex.Height);
+        var uv = e.UVRect;
+        var color = e.Color;
+        if (e.Texture == null && e.Kind == UIDrawKind.Quad && color.A <= 0f) return;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        var (cr, cg, cb, ca) = color.ToBytes();
+        Rlgl.Color4ub(cr, cg, cb, ca);
+        Corner(ll, uv.X, uv.Y, k, heightPx);
+        Corner(lr, uv.X + uv.Width, uv.Y, k, heightPx);
+        Corner(ur, uv.X + uv.Width, uv.Y + uv.Height, k, heightPx);
+        Corner(ul, uv.X, uv.Y + uv.Height, k, heightPx);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector2 canvas, float u, float v, float k, int heightPx)
+    {
+        var p = ToPixels(canvas, k, heightPx);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>The largest rectangle of the texture's aspect centred in the element's rectangle.</summary>
+    private static (Vector2, Vector2, Vector2, Vector2) FitAspect(Vector2 ll, Vector2 ul, Vector2 ur, Vector2 lr, float aspect)
+    {
+        var right = lr - ll; var up = ul - ll;
+        float w = right.Length(), h = up.Length();
+        if (w <= 0 || h <= 0) return (ll, ul, ur, lr);
+        float fw = w, fh = h;
+        if (w / h > aspect) fw = h * aspect; else fh = w / aspect;
+        var center = (ll + ur) * 0.5f;
+        var hr = right / w * (fw / 2); var hu = up / h * (fh / 2);
+        return (center - hr - hu, center - hr + hu, center + hr + hu, center + hr - hu);
+    }
+
+    /// <summary>
+    /// Text at the layout's own positions: every character in its fixed-advance cell, so what is drawn lines up with
+    /// the carets, selections and hit tests the UI layer computes from the same layout.
+    /// </summary>
+    private void DrawText(UIDrawElement e, float k, int heightPx)
+    {
+        var text = e.Text;
+        if (text == null) return;
+        var font = fonts.UiFont;
+        foreach (var line in text.Lines)
+            foreach (var seg in line.Segments)
+            {
+                float size = seg.Size;
+                float adv = TextMetrics.Advance(size);
+                float lineH = TextMetrics.LineHeight(size);
+                var col = Space.ToRaylib(seg.Color);
+                bool bold = seg.Style is FontStyle.Bold or FontStyle.BoldItalic;
+                float x = seg.X;
+                // glyph boxes are one font size tall; centre them in the taller line box
+                float top = line.Top - (lineH - size) * 0.5f;
+                int i = 0;
+                foreach (var rune in seg.Text.EnumerateRunes())
+                {
+                    int cp = rune.Value;
+                    if (cp > 32)
+                    {
+                        var cell = e.RectToCanvas(new Vector2(x + i * adv + adv * 0.5f, top), text.RectSize);
+                        var p = ToPixels(cell, k, heightPx);
+                        float px = size * k;
+                        var glyphW = fonts.UiAdvance(cp, px);
+                        var pos = new Vector2(p.X - glyphW * 0.5f, p.Y);
+                        Raylib.DrawTextCodepoint(font, cp, pos, px, col);
+                        if (bold) Raylib.DrawTextCodepoint(font, cp, pos + new Vector2(MathF.Max(1f, px / 24f), 0), px, col);
+                    }
+                    i++;
+                }
+            }
+    }
+
+    public void EndFrame()
+    {
+        if (frame % 60 != 0) return;
+        foreach (var c in targets.Where(kv => frame - kv.Value.LastUsed > UnusedFramesBeforeRelease || kv.Key == null).Select(kv => kv.Key).ToList())
+        {
+            Raylib.UnloadRenderTexture(targets[c].Gpu);
+            targets.Remove(c);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in targets.Values) if (t.Gpu.Id != 0) Raylib.UnloadRenderTexture(t.Gpu);
+        targets.Clear();
+    }
+}

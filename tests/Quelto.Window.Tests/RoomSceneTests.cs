@@ -1,0 +1,123 @@
+using System.Numerics;
+using Quelto.Engine;
+using Quelto.Engine.UI;
+
+namespace Quelto.Window.Tests;
+
+/// <summary>The window on a small room: a coloured cube, a name label and a world canvas with a button.</summary>
+[Collection("window")]
+public sealed class RoomSceneTests
+{
+    private sealed class Room
+    {
+        public GameObject Cube = null!;
+        public TextMesh Label = null!;
+        public Canvas Panel = null!;
+        public Button Button = null!;
+        public int Clicks;
+    }
+
+    private static Room Build(WindowScene w)
+    {
+        var rt = w.Runtime;
+        var room = new Room();
+        using (rt.Lifecycle.DeferCreation())
+        {
+            w.Camera.ClearFlags = CameraClearFlags.Skybox;
+            var floor = rt.CreatePrimitive(PrimitiveType.Plane, "Floor", new Color(0.5f, 0.47f, 0.42f));
+            floor.Transform.Position = new Vector3(0, -1.2f, 5);
+            room.Cube = w.Cube(new Vector3(-1.3f, 0, 5), new Color(0.9f, 0.1f, 0.1f), "Red Cube");
+            room.Label = new GameObject(rt, "Name Label").AddComponent<TextMesh>();
+            room.Label.Text = "Quelto room";
+            room.Label.CharacterSize = 0.3f;
+            room.Label.Color = Color.White;
+            room.Label.Transform.Position = new Vector3(0, 1.35f, 5);
+            room.Panel = UIFactory.WorldCanvas(rt, "Panel", new Vector2(400, 300), 0.004f);
+            room.Panel.Transform.Position = new Vector3(1.2f, 0, 4);
+            UIFactory.Image(room.Panel.Transform, "Background", Vector2.Zero, new Vector2(400, 300), new Color(0.92f, 0.92f, 0.95f));
+            room.Button = UIFactory.Button(room.Panel.Transform, "Join", "Join", Vector2.Zero, new Vector2(220, 90), () => room.Clicks++);
+            room.Button.GetComponent<Image>()!.Color = new Color(0.1f, 0.6f, 0.2f);
+            EventSystem.Ensure(rt);
+        }
+        return room;
+    }
+
+    [Fact]
+    public void ScreenshotShowsTheRoomTheRightWayRoundAndAClickPressesTheButton()
+    {
+        using var dir = new Quelto.TestKit.TempDir();
+        using var w = new WindowScene(960, 540, antiAliasing: true);
+        var room = Build(w);
+        w.Frames(3);
+        var shot = Path.Combine(dir.Path, "room.png");
+        Assert.True(w.Host.SaveScreenshot(shot));
+        File.Copy(shot, Path.Combine(Path.GetTempPath(), "quelto-room.png"), true);
+        var view = w.Capture();
+
+        // the cube is red where the camera's projection puts it, on the left where the engine frame puts it
+        var (cx, cy) = w.PixelOf(room.Cube.Transform.Position);
+        Assert.True(cx < view.Width / 2, "the cube at -X is on the left");
+        Assert.Equal("red", PixelAssert.Dominant(view.GetPixel(cx, cy)));
+        Assert.NotEqual("red", PixelAssert.Dominant(view.GetPixel(view.Width - 1 - cx, cy)));
+
+        // the label leaves a band of bright text pixels around its position
+        var (lx, ly) = w.PixelOf(room.Label.Transform.Position);
+        int bright = 0;
+        for (int y = ly - 20; y <= ly + 20; y++)
+            for (int x = lx - 150; x <= lx + 150; x++)
+            {
+                var c = view.GetPixel(x, y);
+                if (c.R > 0.93f && c.G > 0.93f && c.B > 0.93f) bright++;
+            }
+        Assert.True(bright > 150, $"label area has {bright} white pixels");
+
+        // the world canvas shows its button (green) on its light panel, right of the centre
+        var buttonWorld = room.Panel.CanvasToWorld(room.Panel.Size / 2);
+        var (bx, by) = w.PixelOf(buttonWorld);
+        Assert.True(bx > view.Width / 2);
+        Assert.Equal("green", PixelAssert.Dominant(view.GetPixel(bx, by)));
+        var panelCorner = room.Panel.CanvasToWorld(new Vector2(30, 30));
+        var (px, py) = w.PixelOf(panelCorner);
+        PixelAssert.Near(new Color(0.92f, 0.92f, 0.95f), view.GetPixel(px, py), 0.12f, "panel background");
+        // the caption is drawn over the button: dark pixels in its middle
+        int dark = 0;
+        for (int y = by - 10; y <= by + 10; y++)
+            for (int x = bx - 40; x <= bx + 40; x++)
+                if (view.GetPixel(x, y).G < 0.3f) dark++;
+        Assert.True(dark > 30, $"caption left {dark} dark pixels");
+
+        // a click where the button shows on screen presses it, once
+        w.Script.MoveMouse(new Vector2(bx, by));
+        w.Frames(1);
+        w.Script.Click(MouseButton.Left);
+        w.Frames(3);
+        Assert.Equal(1, room.Clicks);
+        // a click on the cube does not
+        w.Script.MoveMouse(new Vector2(cx, cy));
+        w.Frames(1);
+        w.Script.Click(MouseButton.Left);
+        w.Frames(3);
+        Assert.Equal(1, room.Clicks);
+    }
+
+    [Fact]
+    public void CanvasesCanBeTurnedOffAndScreenCanvasesDrawOverTheView()
+    {
+        using var w = new WindowScene();
+        var room = Build(w);
+        var hud = UIFactory.ScreenCanvas(w.Runtime, "Hud");
+        UIFactory.Image(hud.Transform, "Bar", new Vector2(0, -140), new Vector2(300, 40), new Color(0.1f, 0.2f, 0.9f));
+        w.Frames(2);
+        var view = w.Capture();
+        var (bx, by) = w.PixelOf(room.Panel.CanvasToWorld(room.Panel.Size / 2));
+        Assert.Equal("green", PixelAssert.Dominant(view.GetPixel(bx, by)));
+        // centre-anchored: 140 units below the middle of the window
+        Assert.Equal("blue", PixelAssert.Dominant(view.GetPixel(view.Width / 2, view.Height / 2 - 140)));
+
+        w.Host.DrawCanvases = false;
+        w.Frames(1);
+        view = w.Capture();
+        Assert.NotEqual("green", PixelAssert.Dominant(view.GetPixel(bx, by)));
+        Assert.NotEqual("blue", PixelAssert.Dominant(view.GetPixel(view.Width / 2, view.Height / 2 - 140)));
+    }
+}
