@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         public Vector3 Point;
         public float Depth;
         public Vector3 RelV;
+        public float ScaleA, ScaleB; // contact rows: how much each side yields (see AddContactRows)
     }
 
     /// <summary>Consecutive bilateral rows solved together through the inverse of their coupling matrix.</summary>
@@ -191,8 +192,10 @@ public sealed partial class PhysicsWorld
         r.DynA = r.A != null && r.A.IsAwakeDynamic;
         r.DynB = r.B != null && r.B.IsAwakeDynamic;
         float k = 0;
-        if (r.DynA) k += Vector3.Dot(r.LinA, r.A!.invMassAxes * r.LinA) + Vector3.Dot(r.AngA, MulInertia(r.A.invInertiaWorld, r.AngA));
-        if (r.DynB) k += Vector3.Dot(r.LinB, r.B!.invMassAxes * r.LinB) + Vector3.Dot(r.AngB, MulInertia(r.B.invInertiaWorld, r.AngB));
+        if (r.ScaleA == 0) r.ScaleA = 1;
+        if (r.ScaleB == 0) r.ScaleB = 1;
+        if (r.DynA) k += r.ScaleA * (Vector3.Dot(r.LinA, r.A!.invMassAxes * r.LinA) + Vector3.Dot(r.AngA, MulInertia(r.A.invInertiaWorld, r.AngA)));
+        if (r.DynB) k += r.ScaleB * (Vector3.Dot(r.LinB, r.B!.invMassAxes * r.LinB) + Vector3.Dot(r.AngB, MulInertia(r.B.invInertiaWorld, r.AngB)));
         if (k < 1e-10f) return false;
         r.InvK = 1f / k;
         r.InvKSoft = 1f / (k + r.Gamma);
@@ -206,6 +209,15 @@ public sealed partial class PhysicsWorld
         float bounce = PhysicMaterial.Combine(ma.Bounciness, mb.Bounciness, ma.BounceCombine, mb.BounceCombine);
         var comA = a?.WorldCom ?? Vector3.Zero; var comB = b?.WorldCom ?? Vector3.Zero;
         int firstRow = rowCount;
+        // A light body under a heavy one yields in their contact as if it were as heavy as the one on top:
+        // the solver then carries the weight down to the floor instead of pressing the light body into it.
+        float scaleA = 1, scaleB = 1;
+        if (a != null && b != null && a.IsAwakeDynamic && b.IsAwakeDynamic && contacts.Count > 0)
+        {
+            float up = Vector3.Dot(contacts[0].Normal, -Vector3.Normalize(Gravity == Vector3.Zero ? -Vector3.UnitY : Gravity));
+            if (up > 0.5f && a.Mass < b.Mass) scaleA = a.Mass / b.Mass;        // A is below B
+            else if (up < -0.5f && b.Mass < a.Mass) scaleB = b.Mass / a.Mass;  // B is below A
+        }
         float[]? warm = null;
         if (pair >= 0)
         {
@@ -219,6 +231,7 @@ public sealed partial class PhysicsWorld
             var ra = c.Point - comA; var rb = c.Point - comB;
             int normalIndex = rowCount;
             ref var r = ref NewRow();
+            r.ScaleA = scaleA; r.ScaleB = scaleB;
             if (!SetLinear(ref r, a, b, c.Normal, ra, rb)) { rowCount--; continue; }
             r.Lo = 0; r.Hi = float.PositiveInfinity;
             r.Pair = pair; r.WarmIndex = ci * 3;
@@ -243,6 +256,7 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < 2; k++)
             {
                 ref var f = ref NewRow();
+                f.ScaleA = scaleA; f.ScaleB = scaleB;
                 if (!SetLinear(ref f, a, b, k == 0 ? t1 : t2, ra, rb)) { rowCount--; continue; }
                 f.NormalRow = normalIndex; f.Friction = dyn;
                 f.Pair = pair; f.WarmIndex = ci * 3 + 1 + k;
@@ -295,20 +309,20 @@ public sealed partial class PhysicsWorld
     {
         if (r.DynA)
         {
-            var a = r.A!;
-            a.SetVelocityRaw(a.Velocity + a.invMassAxes * r.LinA * lambda, a.AngularVelocity + MulInertia(a.invInertiaWorld, r.AngA) * lambda);
+            var a = r.A!; float l = lambda * r.ScaleA;
+            a.SetVelocityRaw(a.Velocity + a.invMassAxes * r.LinA * l, a.AngularVelocity + MulInertia(a.invInertiaWorld, r.AngA) * l);
         }
         if (r.DynB)
         {
-            var b = r.B!;
-            b.SetVelocityRaw(b.Velocity + b.invMassAxes * r.LinB * lambda, b.AngularVelocity + MulInertia(b.invInertiaWorld, r.AngB) * lambda);
+            var b = r.B!; float l = lambda * r.ScaleB;
+            b.SetVelocityRaw(b.Velocity + b.invMassAxes * r.LinB * l, b.AngularVelocity + MulInertia(b.invInertiaWorld, r.AngB) * l);
         }
     }
 
     private static void ApplyBias(ref Row r, float lambda)
     {
-        if (r.DynA) { var a = r.A!; a.biasV += a.invMassAxes * r.LinA * lambda; a.biasW += MulInertia(a.invInertiaWorld, r.AngA) * lambda; }
-        if (r.DynB) { var b = r.B!; b.biasV += b.invMassAxes * r.LinB * lambda; b.biasW += MulInertia(b.invInertiaWorld, r.AngB) * lambda; }
+        if (r.DynA) { var a = r.A!; float l = lambda * r.ScaleA; a.biasV += a.invMassAxes * r.LinA * l; a.biasW += MulInertia(a.invInertiaWorld, r.AngA) * l; }
+        if (r.DynB) { var b = r.B!; float l = lambda * r.ScaleB; b.biasV += b.invMassAxes * r.LinB * l; b.biasW += MulInertia(b.invInertiaWorld, r.AngB) * l; }
     }
 
     private void Solve(float dt)

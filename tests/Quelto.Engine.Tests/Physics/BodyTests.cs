@@ -73,6 +73,21 @@ public class BodyTests
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(30f)]
+    [InlineData(100f)]
+    public void A_heavy_box_on_a_light_one_stays_on_top(float heavyMass)
+    {
+        var rt = NewRuntime();
+        Floor(rt);
+        var light = Box(rt, new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f), "Light");
+        var heavy = Box(rt, new Vector3(0, 1f, 0), Vector3.One, "Heavy", heavyMass);
+        rt.RunFor(5);
+        AssertNear(new Vector3(0, 0.25f, 0), light.Transform.Position, 0.02f);
+        AssertNear(new Vector3(0, 1f, 0), heavy.Transform.Position, 0.02f);
+    }
+
+    [Theory]
     [InlineData(10f)]
     [InlineData(25f)]
     [InlineData(60f)]
