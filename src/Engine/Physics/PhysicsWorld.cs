@@ -44,7 +44,12 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public Runtime Runtime => rt;
 
     /// <summary>Acceleration applied to bodies that use gravity (m/s²).</summary>
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set { if (gravity == value || !value.IsFinite()) return; gravity = value; WakeAll(); }
+    }
+    private Vector3 gravity = new(0, -9.81f, 0);
 
     /// <summary>Whether queries that say "use global" see trigger colliders. Off, so floor and pointer rays pass through volumes.</summary>
     public bool QueriesHitTriggers { get; set; }

@@ -41,7 +41,12 @@ public sealed class Rigidbody : Behaviour
     public float Drag { get; set; }
     /// <summary>Angular damping per second.</summary>
     public float AngularDrag { get; set; } = 0.05f;
-    public bool UseGravity { get; set; } = true;
+    public bool UseGravity
+    {
+        get => useGravity;
+        set { if (useGravity == value) return; useGravity = value; WakeUp(); } // a body resting in the air must fall
+    }
+    private bool useGravity = true;
     /// <summary>Whether contacts with this body are computed at all.</summary>
     public bool DetectCollisions { get; set; } = true;
     /// <summary>Largest angular speed in radians per second.</summary>

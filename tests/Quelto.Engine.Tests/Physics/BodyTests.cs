@@ -270,4 +270,18 @@ public class BodyTests
         Assert.Equal(copiedCount + 1, copyProbe.CollisionEnters);
         Assert.Equal(1, probe.CollisionEnters);
     }
+
+    [Fact]
+    public void A_body_asleep_in_the_air_falls_when_gravity_is_switched_on()
+    {
+        var rt = NewRuntime();
+        Floor(rt);
+        var box = Box(rt, new Vector3(0, 2, 0));
+        box.UseGravity = false;
+        rt.RunFor(1.5);
+        Assert.True(box.IsSleeping());
+        box.UseGravity = true;
+        rt.RunFor(1.5);
+        AssertNear(0.5f, box.Transform.Position.Y, 0.02f);
+    }
 }
