@@ -1,0 +1,150 @@
+using Quelto.Core;
+using Quelto.Engine;
+using Quelto.Net.Testing;
+
+namespace Quelto.Tests.Core.Tablet;
+
+public class KickAndAdminRightsTests
+{
+    /// <summary>Stands in for the attendance panel under the local player.</summary>
+    private sealed class PanelProbe : Behaviour, IAdministratorRightsPanel
+    {
+        public readonly List<bool> Calls = new();
+        public void EnableAdministrator(bool _isEnabled) => Calls.Add(_isEnabled);
+    }
+
+    private static void Kick(Runtime by, Runtime target) => TabletRoom.Mine<Tablet_KickPeople>(by).UI_Kickout_isClicked(TabletRoom.IdOf(target));
+
+    private static void Grant(Runtime by, Runtime target, bool makeAdmin) => TabletRoom.Mine<Tablet_GiveAdminRight>(by).UI_MakeAdmin_isClicked(TabletRoom.IdOf(target), makeAdmin);
+
+    private static bool Left(Runtime c) => !TabletRoom.IsInRoom(c) && c.Scenes.ActiveSceneName == GlobalSettings.WelcomeScene;
+
+    private static TabletRoom Room(int clients)
+    {
+        var room = new TabletRoom(clients);
+        room.WaitForRoomServices();
+        return room;
+    }
+
+    [Fact]
+    public void The_administrators_kick_sends_only_the_target_back_to_the_lobby_and_the_others_see_it_vanish()
+    {
+        var room = Room(3);
+        var (admin, target, other) = (room.Clients[0], room.Clients[1], room.Clients[2]);
+        uint targetId = TabletRoom.LocalPlayer(target).netId;
+        Kick(admin, target);
+        Assert.True(room.H.RunUntil(() => Left(target), maxFrames: 30));
+        room.Step(10);
+        Assert.True(Left(target));
+        foreach (var stays in new[] { admin, other })
+        {
+            Assert.True(TabletRoom.IsInRoom(stays));
+            Assert.Equal(GlobalSettings.ConferenceScene, stays.Scenes.ActiveSceneName);
+            Assert.Equal(2, stays.FindObjectsOfType<PlayerSetup>().Length);
+            Assert.DoesNotContain(stays.FindObjectsOfType<PlayerSetup>(), p => p.netId == targetId);
+        }
+        Assert.Equal(2, NetworkHarness.ManagerOf(room.Server)!.PlayerCount);
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void A_participant_who_is_neither_the_longest_present_nor_granted_is_refused_on_the_server()
+    {
+        var room = Room(3);
+        var (admin, a, b) = (room.Clients[0], room.Clients[1], room.Clients[2]);
+        var probe = TabletRoom.LocalPlayer(b).GameObject.AddComponent<PanelProbe>();
+        Kick(a, admin);
+        Kick(a, a);
+        Grant(a, b, true);
+        room.Step(30);
+        Assert.All(room.Clients, c => Assert.True(TabletRoom.IsInRoom(c)));
+        Assert.Empty(probe.Calls);
+        Assert.Empty(AdministratorRights.For(room.Server).GrantedIds);
+        Assert.Equal(2, room.Server.Log.Count("Refused a kick of player", LogLevel.Warning));
+        Assert.True(room.Server.Log.Contains($"Refused to grant the admin rights of player {TabletRoom.IdOf(b)}", LogLevel.Warning));
+
+        // a granted right a non-administrator tried to give itself does not make it one either
+        Kick(b, a);
+        room.Step(30);
+        Assert.True(TabletRoom.IsInRoom(a));
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void A_grant_lets_the_grantee_kick_and_shows_its_administrator_button_until_it_is_withdrawn()
+    {
+        var room = Room(4);
+        var (admin, granted, victim, spared) = (room.Clients[0], room.Clients[1], room.Clients[2], room.Clients[3]);
+        var probe = TabletRoom.LocalPlayer(granted).GameObject.AddComponent<PanelProbe>();
+        var others = room.Clients.Where(c => c != granted).Select(c => TabletRoom.LocalPlayer(c).GameObject.AddComponent<PanelProbe>()).ToList();
+
+        Grant(admin, granted, true);
+        room.Step(5);
+        Assert.Equal(new[] { true }, probe.Calls);
+        Assert.All(others, p => Assert.Empty(p.Calls));
+        Kick(granted, victim);
+        Assert.True(room.H.RunUntil(() => Left(victim), maxFrames: 30));
+
+        // a granted administrator may grant in turn; the longest-present one withdraws
+        Grant(admin, granted, false);
+        room.Step(5);
+        Assert.Equal(new[] { true, false }, probe.Calls);
+        Kick(granted, spared);
+        room.Step(30);
+        Assert.True(TabletRoom.IsInRoom(spared));
+        Assert.True(room.Server.Log.Contains("Refused a kick of player", LogLevel.Warning));
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void When_the_administrator_leaves_the_next_longest_present_participant_may_kick_at_once()
+    {
+        var room = Room(3);
+        var (first, second, third) = (room.Clients[0], room.Clients[1], room.Clients[2]);
+        TabletRoom.Mine<Tablet_GeneralFunction>(first).OnExitToLobbyButtonPressed();
+        Assert.True(room.H.RunUntil(() => NetworkHarness.ManagerOf(room.Server)!.PlayerCount == 2, maxFrames: 30));
+        Assert.Equal(GlobalSettings.WelcomeScene, first.Scenes.ActiveSceneName);
+        Kick(second, third);
+        Assert.True(room.H.RunUntil(() => Left(third), maxFrames: 30));
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void A_kick_or_grant_naming_nobody_changes_nothing_and_the_administrator_may_kick_itself()
+    {
+        var room = Room(2);
+        var (admin, other) = (room.Clients[0], room.Clients[1]);
+        var probe = TabletRoom.LocalPlayer(other).GameObject.AddComponent<PanelProbe>();
+        TabletRoom.Mine<Tablet_KickPeople>(admin).UI_Kickout_isClicked(9999);
+        TabletRoom.Mine<Tablet_GiveAdminRight>(admin).UI_MakeAdmin_isClicked(-4, true);
+        room.Step(20);
+        Assert.All(room.Clients, c => Assert.True(TabletRoom.IsInRoom(c)));
+        Assert.Empty(probe.Calls);
+        Kick(admin, admin);
+        Assert.True(room.H.RunUntil(() => Left(admin), maxFrames: 30));
+        Assert.True(TabletRoom.IsInRoom(other));
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void Grants_belong_to_the_scene_and_are_forgotten_when_the_scenario_changes()
+    {
+        var room = Room(2);
+        var (admin, other) = (room.Clients[0], room.Clients[1]);
+        Grant(admin, other, true);
+        room.Step(5);
+        Assert.Single(AdministratorRights.For(room.Server).GrantedIds);
+        TabletRoom.Mine<Tablet_ChangeScenario>(admin).UI_ChangeScene(1);
+        Assert.True(room.H.RunUntil(() => room.Server.Scenes.ActiveSceneName == GlobalSettings.MorvaneScene, maxFrames: 30));
+        Assert.Empty(AdministratorRights.For(room.Server).GrantedIds);
+    }
+
+    [Fact]
+    public void Before_the_room_service_has_seen_the_local_player_a_kick_is_compared_with_nobody()
+    {
+        var room = new TabletRoom(2); // the first listing is 5 s after start
+        Kick(room.Clients[0], room.Clients[1]);
+        room.Step(10);
+        Assert.True(TabletRoom.IsInRoom(room.Clients[1]));
+    }
+}
