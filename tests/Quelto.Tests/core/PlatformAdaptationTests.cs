@@ -42,6 +42,9 @@ public class PlatformAdaptationTests
     public void The_desktop_lobby_avatar_copies_the_headset_avatar()
     {
         var rt = TestRuntime.Create(RuntimePlatform.WindowsPlayer);
+        // the lobby's profile menu puts the stored avatar on the headset rig at its start
+        rt.Prefs.SetInt("hasPlayedBefore", 1);
+        rt.Prefs.SetInt("AvatarID", 3);
         QueltoScenes.RegisterAll(rt);
         rt.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene);
         var checker = rt.FindObjectOfType<PlattformChecker>()!;

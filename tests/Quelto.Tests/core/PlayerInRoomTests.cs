@@ -27,6 +27,7 @@ public class PlayerInRoomTests
 
     private static void Profile(Runtime rt, string name, int avatar, float height)
     {
+        rt.Prefs.SetInt("hasPlayedBefore", 1); // a returning user: the lobby keeps the stored profile
         rt.Prefs.SetString("Username", name);
         rt.Prefs.SetInt("AvatarID", avatar);
         rt.Prefs.SetFloat("avatarHeight", height);
@@ -97,8 +98,11 @@ public class PlayerInRoomTests
     {
         var h = Harness(new() { ["c1"] = RuntimePlatform.Android, ["c2"] = RuntimePlatform.Android });
         var server = h.AddPeer("server", Setup);
-        var c1 = h.AddPeer("c1", Setup); Profile(c1, "Ann\u0007" + new string('x', 100), 99, float.NaN);
-        var c2 = h.AddPeer("c2", Setup); Profile(c2, "Bob", 2, -3f);
+        var c1 = h.AddPeer("c1", Setup);
+        var c2 = h.AddPeer("c2", Setup);
+        h.Step(2); // the lobby's height slider would clamp the bad heights; store them after it started
+        Profile(c1, "Ann\u0007" + new string('x', 100), 99, float.NaN);
+        Profile(c2, "Bob", 2, -3f);
         h.StartServer(server); h.StartClient(c1); h.StartClient(c2);
         Assert.True(h.RunUntilPlayersSpawned(c1, c2));
         h.Step(150); // past the 2 s window delay

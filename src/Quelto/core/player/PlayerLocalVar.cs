@@ -25,7 +25,7 @@ public sealed class PlayerLocalVar : Behaviour
     public const float FallbackTurnSpeed = 30f;
 
     public XRRig? XrRig;
-    public Behaviour? vrConstraints;
+    public VRConstraints? vrConstraints;
     public Transform? FBXmodel;
     public SkinnedMeshRenderer? avatarRenderer;
     public AvatarLibrary? avatarLibrary;
@@ -95,8 +95,8 @@ public sealed class PlayerLocalVar : Behaviour
         float h = PrefDataList.StoredHeight(Prefs);
         if (!float.IsFinite(h) || h <= 0f) return;
         var target = new Vector3(h);
-        if (vrConstraints != null) StartCoroutine(LerpingExtensions.ScaleTo(vrConstraints.Transform, target, 1f));
-        if (FBXmodel != null) StartCoroutine(LerpingExtensions.ScaleTo(FBXmodel, target, 1f));
+        if (vrConstraints != null) ScaleOver(vrConstraints.Transform, target, 1f);
+        if (FBXmodel != null) ScaleOver(FBXmodel, target, 1f);
     }
 
     public void LoadMicrophoneName()
@@ -155,7 +155,14 @@ public sealed class PlayerLocalVar : Behaviour
     public void LoadAudioRange()
     {
         float r = Prefs.GetFloat(PrefDataList.audioRange);
-        if (AudioRangeObject != null) StartCoroutine(LerpingExtensions.ScaleTo(AudioRangeObject, new Vector3(r), 0.1f));
+        if (AudioRangeObject != null) ScaleOver(AudioRangeObject, new Vector3(r), 0.1f);
+    }
+
+    // A hidden rig (the lobby's headset rig on the desktop) runs no motions; it takes the scale at once.
+    private void ScaleOver(Transform t, Vector3 target, float seconds)
+    {
+        if (GameObject.ActiveInHierarchy) StartCoroutine(LerpingExtensions.ScaleTo(t, target, seconds));
+        else t.LocalScale = target;
     }
 
     public void ZeroPlayerAccelerationSpeed()

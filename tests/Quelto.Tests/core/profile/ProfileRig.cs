@@ -62,7 +62,8 @@ internal sealed class ProfileRig
             Profile = root.AddComponent<PlayerLocalVar>();
             Profile.Enabled = false;
             Profile.XrRig = xr;
-            Profile.vrConstraints = Targets.GameObject.AddComponent<Marker>();
+            Profile.vrConstraints = Targets.GameObject.AddComponent<VRConstraints>();
+            Profile.vrConstraints.Enabled = false;
             Profile.FBXmodel = Avatar;
             Profile.avatarRenderer = Renderer;
             Profile.avatarLibrary = Library;
@@ -101,7 +102,4 @@ internal sealed class ProfileRig
         Prefs.SetFloat(PrefDataList.playerRotationSpeed, turn);
         Prefs.SetString(PrefDataList.savedMicrophone, microphone);
     }
-
-    /// <summary>An empty behaviour standing in for the rig-target component.</summary>
-    internal sealed class Marker : Behaviour { }
 }

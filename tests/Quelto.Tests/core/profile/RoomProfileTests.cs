@@ -26,8 +26,10 @@ public class RoomProfileTests
     public void The_local_players_rig_takes_the_stored_profile_0_2_s_after_it_starts_and_remote_copies_keep_theirs()
     {
         var room = new RoomFixture();
-        var bob = room.Join("Bob", p => p.SetFloat(PrefDataList.playerAccelerationSpeed, 4f));
-        var ann = room.AddClient("Ann", AnnsProfile);
+        var bob = room.Join("Bob", p => { p.SetInt(PrefDataList.hasPlayedBefore, 1); p.SetFloat(PrefDataList.playerAccelerationSpeed, 4f); });
+        var ann = room.AddClient("Ann");
+        room.RunForSeconds(0.5);
+        AnnsProfile(ann.Prefs); // written after the lobby's menu started, as the room's settings windows do
         room.H.StartClient(ann);
         Assert.True(room.H.RunUntilPlayersSpawned(ann));
 
