@@ -67,6 +67,7 @@ public static class WelcomeScene
         checker.CreateRoom = createRoom;
         checker.ControlScheme = controlScheme;
         checker.AvatarMenuButtons = profileMenu;
+        LobbyBrowser.Build(rt, checker);
 
         var net = new GameObject(rt, "NetworkManager").AddComponent<RoomNetworkManager>();
         net.PlayerTemplateName = PlayerTemplate.Name;

@@ -1,0 +1,178 @@
+using Quelto.Core;
+using Quelto.Engine;
+using Quelto.Engine.UI;
+
+namespace Quelto.Directory;
+
+/// <summary>
+/// The lobby's room browser: the login and main panels, the guest login, the room list refreshed every 10 s of game
+/// time, the create form with its scene toggles, and the scene filter. It talks to the master only through the two
+/// client modules and polls what they hold.
+/// </summary>
+public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
+{
+    public ClientAuthentication? authComp;
+    public ClientGameManager? gameComp;
+    public GameObject? LoginPanel;
+    public GameObject? MainPanel;
+    public InputField? playerNameInputField;
+    /// <summary>Set in the frame a login succeeded; it never goes back.</summary>
+    public bool playerIsLogin;
+    /// <summary>The create form's scene toggles: position i stands for scene id i.</summary>
+    public List<Toggle> roomSceneList = new();
+    public InputField? roomName;
+    public InputField? roomPWD;
+    public InputField? roomMaxPlayer;
+    public RoomInfoMessage? roomInfoMessage;
+    public Button? createNewGameButton;
+    public GameObject? RoomListContent;
+    public GameObject? RoomListItemTemplate;
+    public int filteredSceneID = -1;
+    /// <summary>The rooms the rows were last built from.</summary>
+    public List<GameContainer> roomList = new();
+    /// <summary>The scene of the next room created.</summary>
+    public string sceneName = "";
+    /// <summary>Game time at which the next automatic refresh is due.</summary>
+    public float nextActionTime;
+    public float period = 10f;
+
+    private ClientGameManager? subscribedGame;
+
+    protected override void Awake()
+    {
+        roomInfoMessage = GetComponent<RoomInfoMessage>();
+        sceneName = GlobalSettings.ConferenceScene;
+    }
+
+    protected override void OnEnable()
+    {
+        subscribedGame = gameComp;
+        if (subscribedGame != null) subscribedGame.JoinRefused += OnJoinRefused;
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribedGame != null) subscribedGame.JoinRefused -= OnJoinRefused;
+        subscribedGame = null;
+    }
+
+    protected override void Start()
+    {
+        SelectMenu(LoginPanel);
+        if (playerNameInputField != null) playerNameInputField.text = Runtime.Prefs.GetString(PrefDataList.savedUsername);
+    }
+
+    protected override void Update()
+    {
+        if (authComp != null && authComp.loginSucessful && !playerIsLogin)
+        {
+            playerIsLogin = true;
+            SelectMenu(MainPanel);
+        }
+        // due times advance by whole periods from 0, so a late start catches up one refresh per frame
+        if (Runtime.Time.GameTime > nextActionTime)
+        {
+            nextActionTime += period;
+            Refresh(fromTimer: true);
+        }
+    }
+
+    /// <summary>The guest login button: an empty name is refused; the name is stored either way it goes on.</summary>
+    public void OnLoginAsGuest_isClicked()
+    {
+        string name = playerNameInputField?.text ?? "";
+        if (name.Length == 0)
+        {
+            roomInfoMessage?.ShowInfo(roomInfoMessage.warning_emptyUsernameText);
+            return;
+        }
+        if (playerIsLogin) SelectMenu(MainPanel);
+        else authComp?.SendLoginMsg(name, "");
+        Runtime.Prefs.SetString(PrefDataList.savedUsername, name);
+    }
+
+    /// <summary>Back to the login panel; the login stays.</summary>
+    public void OnGoBackToLogin() => SelectMenu(LoginPanel);
+
+    /// <summary>Asks for the room list and rebuilds the rows from the answer that has arrived so far.</summary>
+    public void OnRefreshButton() => Refresh(fromTimer: false);
+
+    private void Refresh(bool fromTimer)
+    {
+        // the timer keeps quiet while the master is out of reach; a press still gets the endpoint's refusal line
+        if (gameComp != null && (!fromTimer || gameComp.client == null || gameComp.client.isConnected))
+            gameComp.SendGetGameListMsg();
+        CheckGamesList();
+    }
+
+    /// <summary>Replaces the rows with the rooms of the last list answer, which it takes from the module.</summary>
+    public void CheckGamesList()
+    {
+        if (RoomListContent != null)
+        {
+            foreach (var child in RoomListContent.Transform.Children.ToArray())
+            {
+                // out of the list at once, so layout and the filter see only the new rows
+                child.SetParent(null, false);
+                Runtime.Destroy(child.GameObject);
+            }
+        }
+        roomList.Clear();
+        if (gameComp == null || gameComp.gamesList.Count == 0) return;
+        roomList.AddRange(gameComp.gamesList);
+        gameComp.gamesList.Clear();
+        UpdateGameListUI();
+    }
+
+    /// <summary>One row per room of <see cref="roomList"/>, in order.</summary>
+    public void UpdateGameListUI()
+    {
+        if (RoomListItemTemplate == null || RoomListContent == null) return;
+        foreach (var game in roomList)
+        {
+            var row = Runtime.Instantiate(RoomListItemTemplate, RoomListContent.Transform, worldPositionStays: false);
+            if (!row.ActiveSelf) row.SetActive(true);
+            var entry = row.GetComponent<RoomListEntry>();
+            if (entry == null)
+            {
+                Runtime.Log.Error("The room list's row template carries no RoomListEntry.");
+                Runtime.Destroy(row);
+                return;
+            }
+            entry.clientComp = this;
+            entry.UniqueID = game.UniqueId;
+            entry.CurrentPlayers = game.CurrentPlayers;
+            entry.RoomMaxPlayers = game.RoomMaxPlayers;
+            entry.SceneName = game.SceneName;
+            entry.RoomName = game.RoomName;
+            entry.RoomPassword = game.RoomPassword;
+        }
+    }
+
+    /// <summary>Asks to join a room by id, without a password.</summary>
+    public void HandleJoinGameButton(string UniqueID) => gameComp?.SendJoinGameMsg(UniqueID);
+
+    /// <summary>Shows one panel: both are hidden, then <paramref name="_panel"/> is shown.</summary>
+    public void SelectMenu(GameObject? _panel)
+    {
+        if (LoginPanel != null) LoginPanel.SetActive(false);
+        if (MainPanel != null) MainPanel.SetActive(false);
+        if (_panel != null) _panel.SetActive(true);
+    }
+
+    /// <summary>Shows only the rows of one scene; ids that name no scene show every row. Acts on the rows present now.</summary>
+    public void FilterMatchButton(int _sceneID)
+    {
+        filteredSceneID = _sceneID;
+        string name = GlobalSettings.requestedSceneName(_sceneID);
+        if (RoomListContent == null) return;
+        foreach (var row in RoomListContent.GetComponentsInChildren<RoomListEntry>(includeInactive: true))
+        {
+            row.GameObject.SetActive(true);
+            if (name != GlobalSettings.AllScene && (row.SceneNameText == null || row.SceneNameText.Text != name))
+                row.GameObject.SetActive(false);
+        }
+    }
+
+    private void OnJoinRefused() => roomInfoMessage?.ShowInfo(roomInfoMessage.error_ConnectText);
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using Quelto.Engine;
+using Quelto.Engine.UI;
+
+namespace Quelto.Directory;
+
+/// <summary>
+/// One row of the lobby's room list: the room's scene, players and name, and the join button behind the password
+/// field. The list carries only "-" or a marker for the password, so the master checks what the user typed.
+/// </summary>
+public sealed class RoomListEntry : Behaviour
+{
+    /// <summary>What the list shows for a room without password.</summary>
+    public const string NoPassword = "-";
+
+    /// <summary>What <see cref="RoomPasswordText"/> shows for a room that has a password (never the password).</summary>
+    public const string LockMark = "[locked]";
+
+    public RoomClientManager? clientComp;
+    public TextLabel? SceneNameText;
+    public TextLabel? PlayerCountText;
+    public TextLabel? RoomNameText;
+    public TextLabel? RoomPasswordText;
+    public InputField? enterPassInputField;
+    public Button? joinButton;
+    public string? UniqueID;
+    public string? SceneName;
+    public int CurrentPlayers;
+    public int RoomMaxPlayers;
+    public string? RoomName;
+    public string? RoomPassword;
+    public bool Init;
+
+    /// <summary>True when the room needs no password ("-" in the list).</summary>
+    public bool IsOpen => RoomPassword == NoPassword;
+
+    protected override void LateUpdate()
+    {
+        if (!Init)
+        {
+            Init = true;
+            if (SceneNameText != null) SceneNameText.Text = SceneName ?? "";
+            if (PlayerCountText != null)
+                PlayerCountText.Text = CurrentPlayers.ToString(CultureInfo.InvariantCulture) + "/" + RoomMaxPlayers.ToString(CultureInfo.InvariantCulture);
+            if (RoomNameText != null) RoomNameText.Text = RoomName ?? "";
+            if (RoomPasswordText != null) RoomPasswordText.Text = IsOpen ? "" : LockMark;
+            if (joinButton != null) joinButton.interactable = false;
+        }
+        HideFullRoom();
+        if (!GameObject.ActiveSelf) return;
+        HideJoinButton();
+    }
+
+    /// <summary>A room with no free place is not shown.</summary>
+    public void HideFullRoom()
+    {
+        if (CurrentPlayers >= RoomMaxPlayers) GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// An open room hides the password field and can be joined at once; a room with a password can be joined once
+    /// something is typed, the master deciding whether it is right.
+    /// </summary>
+    public void HideJoinButton()
+    {
+        if (IsOpen)
+        {
+            if (enterPassInputField != null && enterPassInputField.GameObject.ActiveSelf) enterPassInputField.GameObject.SetActive(false);
+            if (joinButton != null) joinButton.interactable = true;
+            return;
+        }
+        if (joinButton != null) joinButton.interactable = enterPassInputField != null && enterPassInputField.text.Length > 0;
+    }
+
+    /// <summary>The join button: asks the master for the room, with the typed password for a locked room.</summary>
+    public void HandleSelectButton()
+    {
+        var game = clientComp == null ? null : clientComp.gameComp;
+        if (game == null) return;
+        string? typed = IsOpen || enterPassInputField == null ? null : enterPassInputField.text;
+        game.SendJoinGameMsg(UniqueID, typed);
+    }
+}
