@@ -19,6 +19,8 @@ public sealed class Mesh
     /// <summary>Texture coordinates, (0,0) bottom-left of a texture.</summary>
     public Vector2[] UV { get; set; } = Array.Empty<Vector2>();
     public Color[] Colors { get; set; } = Array.Empty<Color>();
+    /// <summary>For skinned meshes: the bone each vertex follows (index into the renderer's bones), or -1.</summary>
+    public int[] BoneIndices { get; set; } = Array.Empty<int>();
     /// <summary>Vertex indices, three per triangle, clockwise seen from the front in the left-handed frame.</summary>
     public int[] Triangles { get => triangles; set { triangles = value ?? Array.Empty<int>(); Changed(); } }
     public Bounds Bounds { get; private set; }

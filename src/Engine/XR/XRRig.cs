@@ -48,6 +48,30 @@ public sealed class XRRig : Behaviour
         set { cameraYOffset = value; ApplyTrackingOrigin(); }
     }
 
+    /// <summary>The running rig is the one whose camera draws and whose listener hears; a rig that stops lets go of both.</summary>
+    protected internal override void OnEnable()
+    {
+        ApplyTrackingOrigin();
+        SetViewActive(true);
+    }
+
+    protected internal override void OnDisable() => SetViewActive(false);
+
+    private void SetViewActive(bool on)
+    {
+        if (CameraGameObject == null) return;
+        var cam = CameraGameObject.GetComponent<Camera>();
+        if (cam != null)
+        {
+            cam.Enabled = on;
+            if (on) cam.Tag = "MainCamera";
+        }
+        var ear = CameraGameObject.GetComponent<AudioListener>();
+        if (ear != null) ear.Enabled = on;
+        var vignette = CameraGameObject.GetComponent<ComfortVignette>();
+        if (vignette != null) vignette.Enabled = on;
+    }
+
     /// <summary>The rig's origin: the object locomotion moves and turns.</summary>
     public GameObject Origin => GameObject;
 
@@ -60,8 +84,6 @@ public sealed class XRRig : Behaviour
 
     /// <summary>The camera's height above the origin.</summary>
     public float CameraInOriginSpaceHeight => CameraInOriginSpacePos.Y;
-
-    protected internal override void OnEnable() => ApplyTrackingOrigin();
 
     /// <summary>Moves the origin so that the camera ends at <paramref name="desiredWorldLocation"/>; false without a camera.</summary>
     public bool MoveCameraToWorldLocation(Vector3 desiredWorldLocation)

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Quelto.Engine;
+using B = Quelto.Engine.HumanBodyBones;
 
 namespace Quelto.Scenes;
 
 /// <summary>
 /// The avatars people can choose: simple figures about 1.75 m tall standing on their origin and facing +Z,
-/// each with its own build and colours, so participants tell each other apart at a glance.
+/// each with its own build and colours, so participants tell each other apart at a glance. Every part follows
+/// one joint of the humanoid skeleton (bone index = <see cref="HumanBodyBones"/> value), so the body moves with
+/// the tracked head and hands.
 /// </summary>
 public static class AvatarMeshes
 {
@@ -14,37 +17,40 @@ public static class AvatarMeshes
 
     public static int Count => Names.Length;
 
-    private static Color Dark(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
-
     private static readonly Color Skin = new(0.93f, 0.76f, 0.62f);
     private static readonly Color SkinDark = new(0.55f, 0.38f, 0.27f);
+    private static readonly Color Shoes = new(0.1f, 0.08f, 0.06f);
+
+    private static Color Dark(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
 
     public static Mesh Build(int id)
     {
         var b = new MeshBuilder();
         switch (id)
         {
-            case 0: Person(b, shirt: new Color(0.15f, 0.25f, 0.6f), trousers: new Color(0.12f, 0.14f, 0.2f), skin: Skin, hair: new Color(0.25f, 0.16f, 0.08f)); break;
-            case 1: Person(b, shirt: new Color(0.8f, 0.15f, 0.15f), trousers: new Color(0.2f, 0.22f, 0.35f), skin: SkinDark, hair: Color.Black, hood: true); break;
+            case 0: Person(b, new Color(0.15f, 0.25f, 0.6f), new Color(0.12f, 0.14f, 0.2f), Skin, new Color(0.25f, 0.16f, 0.08f)); break;
+            case 1: Person(b, new Color(0.8f, 0.15f, 0.15f), new Color(0.2f, 0.22f, 0.35f), SkinDark, Color.Black, hood: true); break;
             case 2: Dress(b, new Color(0.15f, 0.6f, 0.3f), Skin, new Color(0.85f, 0.65f, 0.2f)); break;
-            case 3: Person(b, shirt: new Color(0.95f, 0.75f, 0.1f), trousers: new Color(0.3f, 0.3f, 0.32f), skin: Skin, hair: null, helmet: new Color(0.95f, 0.55f, 0.1f)); break;
+            case 3: Person(b, new Color(0.95f, 0.75f, 0.1f), new Color(0.3f, 0.3f, 0.32f), Skin, null, helmet: new Color(0.95f, 0.55f, 0.1f)); break;
             default: Robe(b, new Color(0.45f, 0.2f, 0.6f), SkinDark); break;
         }
-        var mesh = b.Build(Names[Math.Clamp(id, 0, Names.Length - 1)]);
-        return mesh;
+        return b.Build(Names[Math.Clamp(id, 0, Names.Length - 1)]);
     }
+
+    private static void Part(MeshBuilder b, PrimitiveType type, Vector3 at, Vector3 size, Color c, B bone)
+        => b.Add(type, at, size, c, bone: (int)bone);
 
     private static void Head(MeshBuilder b, Color skin, Color? hair, Color? helmet)
     {
-        b.Add(PrimitiveType.Sphere, new Vector3(0, 1.6f, 0), new Vector3(0.22f, 0.26f, 0.24f), skin);
-        b.Add(PrimitiveType.Sphere, new Vector3(-0.05f, 1.63f, 0.11f), new Vector3(0.035f), Color.Black);
-        b.Add(PrimitiveType.Sphere, new Vector3(0.05f, 1.63f, 0.11f), new Vector3(0.035f), Color.Black);
-        b.Add(PrimitiveType.Cube, new Vector3(0, 1.38f, 0), new Vector3(0.09f, 0.1f, 0.09f), skin); // neck
-        if (hair is { } h) b.Add(PrimitiveType.Sphere, new Vector3(0, 1.68f, -0.02f), new Vector3(0.235f, 0.17f, 0.25f), h);
+        Part(b, PrimitiveType.Sphere, new Vector3(0, 1.62f, 0), new Vector3(0.22f, 0.26f, 0.24f), skin, B.Head);
+        Part(b, PrimitiveType.Sphere, new Vector3(-0.05f, 1.65f, 0.11f), new Vector3(0.035f), Color.Black, B.Head);
+        Part(b, PrimitiveType.Sphere, new Vector3(0.05f, 1.65f, 0.11f), new Vector3(0.035f), Color.Black, B.Head);
+        Part(b, PrimitiveType.Cube, new Vector3(0, 1.46f, 0), new Vector3(0.09f, 0.1f, 0.09f), skin, B.Neck);
+        if (hair is { } h) Part(b, PrimitiveType.Sphere, new Vector3(0, 1.7f, -0.02f), new Vector3(0.235f, 0.17f, 0.25f), h, B.Head);
         if (helmet is { } c)
         {
-            b.Add(PrimitiveType.Sphere, new Vector3(0, 1.7f, 0), new Vector3(0.27f, 0.2f, 0.29f), c);
-            b.Add(PrimitiveType.Cylinder, new Vector3(0, 1.64f, 0.02f), new Vector3(0.34f, 0.01f, 0.34f), c);
+            Part(b, PrimitiveType.Sphere, new Vector3(0, 1.72f, 0), new Vector3(0.27f, 0.2f, 0.29f), c, B.Head);
+            Part(b, PrimitiveType.Cylinder, new Vector3(0, 1.66f, 0.02f), new Vector3(0.34f, 0.01f, 0.34f), c, B.Head);
         }
     }
 
@@ -52,8 +58,10 @@ public static class AvatarMeshes
     {
         foreach (float side in new[] { -1f, 1f })
         {
-            b.Add(PrimitiveType.Capsule, new Vector3(side * 0.26f, 1.13f, 0), new Vector3(width, 0.32f, width), sleeve);
-            b.Add(PrimitiveType.Sphere, new Vector3(side * 0.26f, 0.8f, 0.01f), new Vector3(0.08f, 0.09f, 0.08f), skin);
+            float x = side * 0.26f;
+            Part(b, PrimitiveType.Capsule, new Vector3(x, 1.28f, 0), new Vector3(width, 0.17f, width), sleeve, side < 0 ? B.LeftUpperArm : B.RightUpperArm);
+            Part(b, PrimitiveType.Capsule, new Vector3(x, 0.99f, 0), new Vector3(width * 0.9f, 0.16f, width * 0.9f), sleeve, side < 0 ? B.LeftLowerArm : B.RightLowerArm);
+            Part(b, PrimitiveType.Sphere, new Vector3(x, 0.8f, 0.01f), new Vector3(0.08f, 0.09f, 0.08f), skin, side < 0 ? B.LeftHand : B.RightHand);
         }
     }
 
@@ -61,40 +69,50 @@ public static class AvatarMeshes
     {
         foreach (float side in new[] { -1f, 1f })
         {
-            b.Add(PrimitiveType.Capsule, new Vector3(side * 0.1f, 0.45f, 0), new Vector3(0.13f, 0.45f, 0.13f), trousers);
-            b.Add(PrimitiveType.Cube, new Vector3(side * 0.1f, 0.04f, 0.05f), new Vector3(0.11f, 0.08f, 0.24f), shoes);
+            float x = side * 0.1f;
+            Part(b, PrimitiveType.Capsule, new Vector3(x, 0.7f, 0), new Vector3(0.14f, 0.22f, 0.14f), trousers, side < 0 ? B.LeftUpperLeg : B.RightUpperLeg);
+            Part(b, PrimitiveType.Capsule, new Vector3(x, 0.3f, 0), new Vector3(0.12f, 0.22f, 0.12f), trousers, side < 0 ? B.LeftLowerLeg : B.RightLowerLeg);
+            Part(b, PrimitiveType.Cube, new Vector3(x, 0.04f, 0.05f), new Vector3(0.11f, 0.08f, 0.24f), shoes, side < 0 ? B.LeftFoot : B.RightFoot);
         }
+    }
+
+    private static void Torso(MeshBuilder b, Color top, float width = 0.4f, float depth = 0.24f)
+    {
+        Part(b, PrimitiveType.Capsule, new Vector3(0, 1.22f, 0), new Vector3(width, 0.2f, depth), top, B.Chest);
+        Part(b, PrimitiveType.Capsule, new Vector3(0, 1.0f, 0), new Vector3(width * 0.9f, 0.14f, depth * 0.9f), top, B.Spine);
     }
 
     private static void Person(MeshBuilder b, Color shirt, Color trousers, Color skin, Color? hair, bool hood = false, Color? helmet = null)
     {
-        b.Add(PrimitiveType.Capsule, new Vector3(0, 1.1f, 0), new Vector3(0.4f, 0.34f, 0.24f), shirt);
-        if (hood) b.Add(PrimitiveType.Sphere, new Vector3(0, 1.42f, -0.1f), new Vector3(0.3f, 0.16f, 0.14f), Dark(shirt, 0.85f));
+        Torso(b, shirt);
+        Part(b, PrimitiveType.Sphere, new Vector3(0, 0.9f, 0), new Vector3(0.36f, 0.2f, 0.24f), trousers, B.Hips);
+        if (hood) Part(b, PrimitiveType.Sphere, new Vector3(0, 1.44f, -0.1f), new Vector3(0.3f, 0.16f, 0.14f), Dark(shirt, 0.85f), B.Chest);
         Arms(b, shirt, skin);
-        Legs(b, trousers, new Color(0.1f, 0.08f, 0.06f));
+        Legs(b, trousers, Shoes);
         Head(b, skin, hair, helmet);
     }
 
     private static void Dress(MeshBuilder b, Color dress, Color skin, Color hair)
     {
-        b.Add(PrimitiveType.Capsule, new Vector3(0, 1.15f, 0), new Vector3(0.34f, 0.26f, 0.22f), dress);
-        b.Add(PrimitiveType.Cylinder, new Vector3(0, 0.72f, 0), new Vector3(0.5f, 0.25f, 0.42f), dress);
+        Torso(b, dress, 0.34f, 0.22f);
+        Part(b, PrimitiveType.Cylinder, new Vector3(0, 0.72f, 0), new Vector3(0.5f, 0.25f, 0.42f), dress, B.Hips);
         Arms(b, skin, skin, 0.075f);
         foreach (float side in new[] { -1f, 1f })
         {
-            b.Add(PrimitiveType.Capsule, new Vector3(side * 0.09f, 0.3f, 0), new Vector3(0.09f, 0.3f, 0.09f), skin);
-            b.Add(PrimitiveType.Cube, new Vector3(side * 0.09f, 0.03f, 0.04f), new Vector3(0.09f, 0.06f, 0.2f), new Color(0.6f, 0.1f, 0.2f));
+            float x = side * 0.09f;
+            Part(b, PrimitiveType.Capsule, new Vector3(x, 0.3f, 0), new Vector3(0.09f, 0.22f, 0.09f), skin, side < 0 ? B.LeftLowerLeg : B.RightLowerLeg);
+            Part(b, PrimitiveType.Cube, new Vector3(x, 0.03f, 0.04f), new Vector3(0.09f, 0.06f, 0.2f), new Color(0.6f, 0.1f, 0.2f), side < 0 ? B.LeftFoot : B.RightFoot);
         }
         Head(b, skin, hair, null);
-        b.Add(PrimitiveType.Capsule, new Vector3(0, 1.45f, -0.1f), new Vector3(0.22f, 0.2f, 0.12f), hair); // long hair
+        Part(b, PrimitiveType.Capsule, new Vector3(0, 1.47f, -0.1f), new Vector3(0.22f, 0.2f, 0.12f), hair, B.Head);
     }
 
     private static void Robe(MeshBuilder b, Color robe, Color skin)
     {
-        b.Add(PrimitiveType.Cylinder, new Vector3(0, 0.7f, 0), new Vector3(0.46f, 0.68f, 0.4f), robe);
-        b.Add(PrimitiveType.Capsule, new Vector3(0, 1.2f, 0), new Vector3(0.44f, 0.3f, 0.3f), robe);
+        Part(b, PrimitiveType.Cylinder, new Vector3(0, 0.55f, 0), new Vector3(0.46f, 0.5f, 0.4f), robe, B.Hips);
+        Torso(b, robe, 0.44f, 0.3f);
         Arms(b, Dark(robe, 0.85f), skin, 0.12f);
         Head(b, skin, new Color(0.85f, 0.85f, 0.85f), null);
-        b.Add(PrimitiveType.Cylinder, new Vector3(0, 1.82f, 0), new Vector3(0.25f, 0.08f, 0.25f), Dark(robe, 0.7f));
+        Part(b, PrimitiveType.Cylinder, new Vector3(0, 1.84f, 0), new Vector3(0.25f, 0.08f, 0.25f), Dark(robe, 0.7f), B.Head);
     }
 }

@@ -11,9 +11,10 @@ public sealed class MeshBuilder
     private readonly List<Vector2> uv = new();
     private readonly List<Color> colors = new();
     private readonly List<int> triangles = new();
+    private readonly List<int> bones = new();
 
     /// <summary>Adds a primitive scaled, turned and moved into place.</summary>
-    public MeshBuilder Add(PrimitiveType type, Vector3 position, Vector3 scale, Color color, Quaternion? rotation = null)
+    public MeshBuilder Add(PrimitiveType type, Vector3 position, Vector3 scale, Color color, Quaternion? rotation = null, int bone = -1)
     {
         var m = PrimitiveMeshes.Create(type);
         var matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position);
@@ -21,7 +22,7 @@ public sealed class MeshBuilder
         foreach (var v in m.Vertices) vertices.Add(Vector3.Transform(v, matrix));
         foreach (var n in m.Normals) normals.Add(Vector3.TransformNormal(n, matrix).Normalized());
         uv.AddRange(m.UV);
-        for (int i = 0; i < m.VertexCount; i++) colors.Add(color);
+        for (int i = 0; i < m.VertexCount; i++) { colors.Add(color); bones.Add(bone); }
         foreach (var t in m.Triangles) triangles.Add(start + t);
         return this;
     }
@@ -34,6 +35,7 @@ public sealed class MeshBuilder
         mesh.UV = uv.ToArray();
         mesh.Colors = colors.ToArray();
         mesh.Triangles = triangles.ToArray();
+        if (bones.Any(b => b >= 0)) mesh.BoneIndices = bones.ToArray();
         return mesh;
     }
 }

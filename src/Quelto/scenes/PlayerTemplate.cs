@@ -23,10 +23,11 @@ public static class PlayerTemplate
         root.Layer = GlobalSettings.layerPlayer;
         root.AddComponent<NetworkIdentity>();
 
-        // headset rig: floor offset, eye camera, hand controllers
+        root.AddComponent<NetworkTransform>();
+
+        // headset rig: the tracking space with the eye camera and the hand controllers
         var rig = root.CreateChild("HeadsetRig");
-        var offset = rig.CreateChild("Camera Offset");
-        var eye = offset.CreateChild("CenterEyeAnchor", new Vector3(0, 1.65f, 0));
+        var eye = rig.CreateChild("CenterEyeAnchor", new Vector3(0, 1.65f, 0));
         var cam = eye.AddComponent<Camera>();
         cam.NearClipPlane = 0.05f;
         cam.FieldOfView = 70f;
@@ -37,26 +38,31 @@ public static class PlayerTemplate
         eye.AddComponent<AudioListener>().Enabled = false;
         var vignette = eye.AddComponent<ComfortVignette>();
         vignette.Enabled = false; // only the local user's view darkens
-        var xrRig = rig.AddComponent<XRRig>();
-        xrRig.CameraFloorOffsetObject = offset;
-        xrRig.CameraGameObject = eye;
         rig.CreateChild("Locomotion System").AddComponent<LocomotionListener>();
-        var left = Hand(rt, offset, "LeftHand Controller", -0.2f, library);
+        var left = Hand(rt, rig, "LeftHand Controller", -0.2f, library);
         left.AddComponent<LeftHandControllerReference>();
         left.AddComponent<LeftHandAnchorReference>();
         left.Transform.Find("Controller Model")!.GameObject.AddComponent<LeftControllerModelReference>();
-        var right = Hand(rt, offset, "RightHand Controller", 0.2f, library);
+        var right = Hand(rt, rig, "RightHand Controller", 0.2f, library);
         right.AddComponent<RightHandControllerReference>();
         right.AddComponent<RightHandAnchorReference>();
         right.Transform.Find("Controller Model")!.GameObject.AddComponent<RightControllerModelReference>();
 
-        // the avatar and its labels
+        // the avatar, posed on every copy from the three shared targets
         var targets = root.CreateChild("VRConstraints");
         var avatar = root.CreateChild("AvatarFBX");
         var renderer = avatar.AddComponent<SkinnedMeshRenderer>();
         renderer.SharedMesh = library.meshList[0];
         renderer.SharedMaterial = library.materialList[0];
+        var parts = AvatarRig.Attach(root, rig, eye, left, right, targets, avatar);
+        foreach (var driver in rig.GetComponentsInChildren<TrackedPoseDriver>(true)) driver.Enabled = false; // bound on the headset only
+        foreach (var target in new[] { parts.HeadTarget, parts.LeftHandTarget, parts.RightHandTarget })
+            target.GameObject.AddComponent<NetworkTransform>();
+        renderer.Bones = Enum.GetValues<HumanBodyBones>().Select(b => parts.Skeleton.Get(b)!).ToArray();
+        renderer.CaptureBindPoses();
         var hip = avatar.CreateChild(GlobalSettings.playerHip, new Vector3(0, 0.95f, 0));
+        var xrRig = parts.XrRig;
+
         var nameLabel = SceneKit.Label(rt, "Player Name", "", new Vector3(0, 2.05f, 0), 0.12f, Color.White, root.Transform);
         var shareLabel = SceneKit.Label(rt, "Share Screen Name", "", new Vector3(0, 2.25f, 0), 0.08f, new Color(1f, 0.9f, 0.5f), root.Transform);
         shareLabel.GameObject.SetActive(false);
@@ -101,11 +107,40 @@ public static class PlayerTemplate
 
         AddTablet(root, setup, TabletMedia.For(rt));
 
-        var eyeRig = root.AddComponent<LocalEyeRig>();
-        eyeRig.Enabled = false;
-        eyeRig.eyeCamera = cam;
-        eyeRig.vignette = vignette;
-        setup.xrRig = eyeRig;
+        setup.xrRig = xrRig;
+        setup.locomotionSystem = parts.LocomotionSystem;
+        setup.teleportationProvider = parts.TeleportationProvider;
+        setup.vrConstraints = parts.VRConstraints;
+        localVar.vrConstraints = parts.VRConstraints;
+        hook.bodyIK = parts.BodyIK;
+
+        var detector = root.AddComponent<VRPlatformDetector>();
+        detector.Enabled = false;
+        detector.HeadsetRig = rig;
+        detector.vrConstraints = parts.VRConstraints;
+        setup.vrPlatformDetector = detector;
+
+        // the desktop player: walking and looking with mouse and keys, shown by the desktop adaptation
+        var fpsInput = root.CreateChild("FPSEventSystem");
+        var walker = fpsInput.AddComponent<FirstPersonController>();
+        walker.body = root.Transform;
+        walker.head = eye.Transform;
+        fpsInput.SetActive(false);
+        var gazer = root.CreateChild("GazerPointer");
+        gazer.SetActive(false);
+        var desktop = root.AddComponent<FPSOnlineChanges>();
+        desktop.CenterEyeAnchor = eye;
+        desktop.LeftHandAnchor = left;
+        desktop.RightHandAnchor = right;
+        desktop.AvatarFBX = avatar;
+        desktop.VRConstraints = targets;
+        desktop.GazerPointer = gazer;
+        desktop.FPSEventSystem = fpsInput;
+        desktop.UserPanel_conference = userPanel;
+        desktop.HeadTarget = parts.HeadTarget.GameObject;
+        desktop.LeftHandTarget = parts.LeftHandTarget.GameObject;
+        desktop.RightHandTarget = parts.RightHandTarget.GameObject;
+        desktop.Player = root;
 
         root.AddComponent<PlayerFallingCheck>().mainRig = root.Transform;
         _ = hip; _ = targets;
@@ -147,31 +182,5 @@ public static class PlayerTemplate
         canvas.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
         UIFactory.FillText(canvas.Transform, "Info", name.StartsWith("Left", StringComparison.Ordinal) ? "Grip: grab" : "Trigger: select", 18).Color = Color.White;
         return hand;
-    }
-}
-
-/// <summary>
-/// Switches on the eye camera and the ear of the local user's rig (copies of other participants keep
-/// theirs off, so exactly one view is drawn and heard).
-/// </summary>
-public sealed class LocalEyeRig : Behaviour
-{
-    public Camera? eyeCamera;
-    public ComfortVignette? vignette;
-
-    protected override void OnEnable()
-    {
-        if (eyeCamera == null) return;
-        eyeCamera.Enabled = true;
-        eyeCamera.Tag = "MainCamera";
-        var ear = eyeCamera.GetComponent<AudioListener>();
-        if (ear != null) ear.Enabled = true;
-        if (vignette != null) vignette.Enabled = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (eyeCamera != null) eyeCamera.Enabled = false;
-        if (vignette != null) vignette.Enabled = false;
     }
 }

@@ -9,6 +9,8 @@ namespace Quelto.Core;
 /// </summary>
 public sealed class FirstPersonController : Behaviour
 {
+    /// <summary>What walks and turns; this object when empty.</summary>
+    public Transform? body;
     public Transform? head;
     public float moveSpeed = 2.2f;
     public float lookSensitivity = 0.15f;
@@ -20,10 +22,11 @@ public sealed class FirstPersonController : Behaviour
     {
         var input = Runtime.Input;
         float dt = Runtime.Time.DeltaTime;
+        var b = body != null ? body : Transform;
         var look = input.MouseDelta;
         if (look != Vector2.Zero)
         {
-            Transform.Rotate(new Vector3(0, look.X * lookSensitivity, 0), worldSpace: true);
+            b.Rotate(new Vector3(0, look.X * lookSensitivity, 0), worldSpace: true);
             pitch = Math.Clamp(pitch - look.Y * lookSensitivity, -maxPitch, maxPitch);
             if (head != null) head.LocalRotation = Quat.Euler(pitch, 0, 0);
         }
@@ -33,7 +36,7 @@ public sealed class FirstPersonController : Behaviour
         if (input.GetKey(Key.D) || input.GetKey(Key.RightArrow)) move.X += 1;
         if (input.GetKey(Key.A) || input.GetKey(Key.LeftArrow)) move.X -= 1;
         if (move == Vector3.Zero || dt <= 0f) return;
-        var heading = Quat.Euler(0, Transform.EulerAngles.Y, 0);
-        Transform.Position += Vector3.Transform(Vector3.Normalize(move), heading) * moveSpeed * dt;
+        var heading = Quat.Euler(0, b.EulerAngles.Y, 0);
+        b.Position += Vector3.Transform(Vector3.Normalize(move), heading) * moveSpeed * dt;
     }
 }
