@@ -12,7 +12,8 @@ internal static class ClientRole
     public static int Run(string[] args)
     {
         bool headset = false, headless = false;
-        string? connect = null, name = null;
+        string? connect = null, name = null, screenshot = null;
+        double quitAfter = 0, screenshotAfter = 5;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -21,6 +22,9 @@ internal static class ClientRole
                 case "--headless": headless = true; break;
                 case "--connect" when i + 1 < args.Length: connect = args[++i]; break;
                 case "--name" when i + 1 < args.Length: name = args[++i]; break;
+                case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+                case "--screenshot-after" when i + 1 < args.Length && TryNumber(args[i + 1], out screenshotAfter): i++; break;
+                case "--quit-after" when i + 1 < args.Length && TryNumber(args[i + 1], out quitAfter): i++; break;
                 default:
                     Console.Error.WriteLine($"quelto client: unknown option '{args[i]}'.");
                     return 2;
@@ -51,6 +55,8 @@ internal static class ClientRole
             manager.Port = t.port;
             manager.StartClient();
         }
+        if (quitAfter > 0) presence.quitAfter = quitAfter;
+        if (screenshot != null) { presence.screenshotPath = screenshot; presence.screenshotAfter = screenshotAfter; }
         if (headless)
         {
             new HeadlessHost(rt).Run();
@@ -58,6 +64,9 @@ internal static class ClientRole
         }
         return WindowRole.Run(rt);
     }
+
+    private static bool TryNumber(string text, out double value)
+        => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= 0 && double.IsFinite(value);
 
     internal static (string host, int port)? ParseHostPort(string text)
     {
@@ -72,14 +81,30 @@ internal static class ClientRole
 internal sealed class RoomPresenceLog : Behaviour
 {
     private string last = "";
+    private bool shot;
+
+    /// <summary>Quits after this many seconds of real time (0 = never); for scripted runs.</summary>
+    public double quitAfter;
+    /// <summary>Saves one screenshot of the window here after <see cref="screenshotAfter"/> seconds.</summary>
+    public string? screenshotPath;
+    public double screenshotAfter = 5;
 
     protected override void Update()
     {
+        double now = Runtime.Time.RealTime;
+        if (!shot && screenshotPath != null && now >= screenshotAfter)
+        {
+            shot = true;
+            var device = Runtime.GetService<IGraphicsDevice>();
+            bool saved = device != null && device.SaveScreenshot(screenshotPath);
+            Runtime.Log.Info(saved ? $"Screenshot saved to {screenshotPath}" : "No screenshot: this client has no window.");
+        }
+        if (quitAfter > 0 && now >= quitAfter) Runtime.Quit();
         if (Runtime.Time.FrameCount % 30 != 0) return;
         var names = Runtime.FindObjectsOfType<PlayerSyncVarHook>().Select(h => h.playerName).Where(n => n.Length > 0).Order(StringComparer.Ordinal).ToArray();
-        string now = string.Join(", ", names);
-        if (now == last) return;
-        last = now;
-        Runtime.Log.Info($"Players in room: {now}");
+        string present = string.Join(", ", names);
+        if (present == last) return;
+        last = present;
+        Runtime.Log.Info($"Players in room: {present}");
     }
 }

@@ -135,7 +135,7 @@ internal sealed partial class SceneRenderer : IDisposable
             EngineMesh? mesh = r switch
             {
                 MeshRenderer => r.GetComponent<MeshFilter>()?.SharedMesh,
-                SkinnedMeshRenderer s => s.SharedMesh,
+                SkinnedMeshRenderer s => s.CurrentMesh(),
                 _ => null,
             };
             if (mesh == null) { others.Add(r); continue; }

@@ -63,10 +63,11 @@ public static class ConferenceScene
 
         var net = new GameObject(rt, "NetworkManager").AddComponent<RoomNetworkManager>();
         net.PlayerTemplateName = PlayerTemplate.Name;
+        // alternate sides of the table so people who come in one after another face each other
         for (int i = 0; i < 8; i++)
         {
-            float z = -2.9f + (i % 4) * 1.1f;
-            float x = i < 4 ? -2.6f : 2.6f;
+            float z = -2.9f + (i / 2) * 1.1f;
+            float x = i % 2 == 0 ? -2.6f : 2.6f;
             var start = new GameObject(rt, "Spawn Point");
             start.Transform.Position = new Vector3(x, 0, z);
             start.Transform.Rotation = Quat.Euler(0, x < 0 ? 90 : -90, 0);

@@ -63,7 +63,7 @@ public static class PlayerTemplate
         var hip = avatar.CreateChild(GlobalSettings.playerHip, new Vector3(0, 0.95f, 0));
         var xrRig = parts.XrRig;
 
-        var nameLabel = SceneKit.Label(rt, "Player Name", "", new Vector3(0, 2.05f, 0), 0.12f, Color.White, root.Transform);
+        var nameLabel = SceneKit.Label(rt, "Player Name", "", new Vector3(0, 2.05f, 0), 0.2f, Color.White, root.Transform);
         var shareLabel = SceneKit.Label(rt, "Share Screen Name", "", new Vector3(0, 2.25f, 0), 0.08f, new Color(1f, 0.9f, 0.5f), root.Transform);
         shareLabel.GameObject.SetActive(false);
 

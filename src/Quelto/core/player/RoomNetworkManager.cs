@@ -15,13 +15,24 @@ public sealed class RoomNetworkManager : NetworkManager
 {
     private int nextStart;
 
-    public override Vector3? GetStartPosition()
+    public override Vector3? GetStartPosition() => NextStart()?.Position;
+
+    private Transform? NextStart()
     {
         var starts = Runtime.FindObjectsOfType<NetworkStartPosition>();
         if (starts.Length == 0) return null;
-        var p = starts[nextStart % starts.Length].Transform.Position;
-        nextStart++;
-        return p;
+        return starts[nextStart++ % starts.Length].Transform;
+    }
+
+    /// <summary>New players stand at the next start position and face the way it faces.</summary>
+    public override void OnServerAddPlayer(NetworkConnection conn)
+    {
+        if (string.IsNullOrEmpty(PlayerTemplateName)) return;
+        var go = Runtime.Instantiate(PlayerTemplateName);
+        if (go == null) return;
+        var start = NextStart();
+        if (start != null) go.Transform.SetPositionAndRotation(start.Position, start.Rotation);
+        Server.AddPlayerForConnection(conn, go);
     }
 
     public override void OnClientDisconnect()
