@@ -24,7 +24,8 @@ public static class WelcomeScene
         headsetEye.AddComponent<CenterEyeAnchorReference>();
         headsetEye.AddComponent<XRCameraReference>();
         headsetEye.AddComponent<AudioListener>();
-        var headsetAvatar = headset.CreateChild("Avatar").AddComponent<SkinnedMeshRenderer>();
+        // the figure stands a little behind the eye, so the user does not look out through its head
+        var headsetAvatar = headset.CreateChild("Avatar", new Vector3(0, 0, -0.3f)).AddComponent<SkinnedMeshRenderer>();
         headsetAvatar.SharedMesh = library.meshList[0];
         headsetAvatar.SharedMaterial = library.materialList[0];
         var headsetProfile = HeadsetProfile(rt, headset, headsetEye, headsetAvatar, library);

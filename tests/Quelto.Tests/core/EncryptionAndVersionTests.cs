@@ -35,7 +35,10 @@ public class EncryptionUtilTests
         Assert.ThrowsAny<CryptographicException>(() => EncryptionUtil.Decrypt(Convert.ToBase64String(new byte[20])));
         string made = EncryptionUtil.Encrypt("secret");
         EncryptionUtil.UseKey("ZZZZZZZZZZZZZZZZZZZZZZZZZZZZZZZZ");
-        Assert.ThrowsAny<CryptographicException>(() => EncryptionUtil.Decrypt(made));
+        // a wrong key almost always breaks the padding; when the padding happens to look right the text is garbage
+        string? read = null;
+        try { read = EncryptionUtil.Decrypt(made); } catch (CryptographicException) { }
+        Assert.NotEqual("secret", read);
     }
 
     [Theory]
