@@ -69,6 +69,9 @@ public sealed class Runtime
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>True from the moment quitting begins.</summary>
+    public bool IsQuitting { get; private set; }
+
     /// <summary>True once quitting finished; hosts leave their loop.</summary>
     public bool HasQuit { get; private set; }
 
@@ -216,6 +219,7 @@ public sealed class Runtime
     private void FinishQuit()
     {
         if (HasQuit) return;
+        IsQuitting = true;
         Lifecycle.RunApplicationQuit();
         try { Quitting?.Invoke(); } catch (Exception e) { Log.Exception(e, "quit handler"); }
         Prefs.Save();

@@ -18,15 +18,15 @@ public static class ConferenceScene
             SceneKit.PointLight(rt, "Point Light", new Vector3(0, 3.2f, i * 3f), new Color(1f, 0.95f, 0.85f), 1f, 9f).GameObject.AddComponent<PointLightReference>();
 
         // the big screen on the front wall
-        var screen = SceneKit.Shape(rt, PrimitiveType.Quad, "Big Video Screen", new Vector3(0, 1.95f, 5.98f), new Vector3(4.8f, 2.7f, 1), new Color(0.05f, 0.05f, 0.07f), solid: false, rotation: Quat.Euler(0, 180, 0));
+        var screen = SceneKit.Shape(rt, PrimitiveType.Quad, "Big Video Screen", new Vector3(0, 1.95f, 5.98f), new Vector3(4.8f, 2.7f, 1), new Color(0.05f, 0.05f, 0.07f), solid: false);
         screen.AddComponent<BigVideoScreenReference>();
         SceneKit.Box(rt, "Screen Frame", new Vector3(0, 1.95f, 6.0f), new Vector3(5f, 2.9f, 0.02f), new Color(0.1f, 0.1f, 0.1f), solid: false);
 
         var logo = new GameObject(rt, "Logo Container");
         logo.Transform.Position = new Vector3(-5f, 2.2f, 5.97f);
         logo.AddComponent<LogoContainerReference>();
-        SceneKit.Shape(rt, PrimitiveType.Quad, "Logo", Vector3.Zero, new Vector3(1.6f, 0.8f, 1), new Color(0.9f, 0.9f, 0.95f), logo.Transform, solid: false, rotation: Quat.Euler(0, 180, 0));
-        SceneKit.Label(rt, "Logo Text", "Quelto", new Vector3(0, 0, -0.01f), 0.25f, new Color(0.15f, 0.25f, 0.5f), logo.Transform, faceViewer: false);
+        var logoQuad = SceneKit.Shape(rt, PrimitiveType.Quad, "Logo", Vector3.Zero, new Vector3(1.6f, 0.8f, 1), Color.White, logo.Transform, solid: false);
+        logoQuad.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = TabletMedia.Logo("QUELTO", new Color(0.95f, 0.95f, 0.97f), new Color(0.15f, 0.25f, 0.5f));
 
         var video = new GameObject(rt, "360 Video");
         video.AddComponent<VideoContainerReference>();

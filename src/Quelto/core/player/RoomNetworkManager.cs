@@ -37,7 +37,7 @@ public sealed class RoomNetworkManager : NetworkManager
 
     public override void OnClientDisconnect()
     {
-        if (Runtime.Scenes.ActiveSceneName == GlobalSettings.WelcomeScene || Runtime.Scenes.IsLoadPending) return;
+        if (Runtime.IsQuitting || Runtime.Scenes.ActiveSceneName == GlobalSettings.WelcomeScene || Runtime.Scenes.IsLoadPending) return;
         Runtime.Log.Warning("The connection to the room server ended; returning to the lobby.");
         Runtime.Scenes.LoadScene(GlobalSettings.WelcomeScene);
     }

@@ -90,7 +90,7 @@ public sealed class TabletMedia
     };
 
     /// <summary>A 256 x 128 badge: a coloured field with a border and the name in block capitals.</summary>
-    private static Texture2D Logo(string text, Color field, Color ink)
+    public static Texture2D Logo(string text, Color field, Color ink)
     {
         const int w = 256, h = 128, cell = 6;
         var tex = new Texture2D(w, h) { Name = "Logo " + text };
