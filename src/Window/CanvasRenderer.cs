@@ -26,7 +26,7 @@ internal sealed class CanvasRenderer : IDisposable
     /// <summary>A world canvas ready to show: where its quad lies and the texture that holds it.</summary>
     public readonly record struct WorldQuad(Canvas Canvas, Vector3 LowerLeft, Vector3 UpperLeft, Vector3 UpperRight, Vector3 LowerRight, Texture2D Texture);
 
-    private sealed class Target { public RenderTexture2D Gpu; public long LastUsed; }
+    private sealed class Target { public RenderTexture2D Gpu; public long LastUsed; public int Signature; public bool Valid; }
 
     private readonly TextureCache textures;
     private readonly Fonts fonts;
@@ -99,7 +99,14 @@ internal sealed class CanvasRenderer : IDisposable
             if (t.Gpu.Id != 0) Raylib.UnloadRenderTexture(t.Gpu);
             t.Gpu = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(t.Gpu.Texture, TextureFilter.Bilinear);
+            t.Valid = false;
         }
+        // most panels look the same from frame to frame: keep the texture until what it shows changes
+        int signature = Signature(list);
+        if (t.Valid && t.Signature == signature) return t.Gpu.Texture;
+        t.Signature = signature;
+        t.Valid = true;
+        Redraws++;
         Raylib.BeginTextureMode(t.Gpu);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         // colour blends as usual, coverage adds up, so the texture holds premultiplied colour over a clear background
@@ -109,6 +116,33 @@ internal sealed class CanvasRenderer : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         return t.Gpu.Texture;
+    }
+
+    /// <summary>World canvas textures drawn so far (a texture still up to date is not drawn again).</summary>
+    internal long Redraws { get; private set; }
+
+    /// <summary>A hash of everything a canvas's picture depends on, textures' versions included.</summary>
+    internal static int Signature(CanvasDrawList list)
+    {
+        var h = new HashCode();
+        h.Add(list.Size);
+        foreach (var e in list.Elements)
+        {
+            h.Add(e.Kind);
+            foreach (var c in e.CanvasCorners) h.Add(c);
+            h.Add(e.Color);
+            h.Add(e.UVRect);
+            h.Add(e.Clip);
+            h.Add(e.PreserveAspect);
+            if (e.Texture != null) { h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(e.Texture)); h.Add(e.Texture.Version); }
+            if (e.Text is { } t)
+                foreach (var line in t.Lines)
+                {
+                    h.Add(line.Top);
+                    foreach (var seg in line.Segments) h.Add(seg);
+                }
+        }
+        return h.ToHashCode();
     }
 
     /// <summary>Draws screen canvases over the view (already the bound target's size in pixels).</summary>

@@ -10,6 +10,22 @@ internal static partial class Gl
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void glClear(uint mask);
 
+    private const uint Renderer = 0x1F01;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr glGetString(uint name);
+
+    /// <summary>The renderer's name, as the driver reports it ("llvmpipe (LLVM ...)" for Mesa's software renderer).</summary>
+    public static string RendererName() => Marshal.PtrToStringUTF8(glGetString(Renderer)) ?? "";
+
+    /// <summary>True on a software renderer, where every full-screen pass costs whole milliseconds.</summary>
+    public static bool IsSoftwareRenderer()
+    {
+        var name = RendererName();
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("swrast", StringComparison.OrdinalIgnoreCase) || name.Contains("software", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>Clears only the depth of the bound target (cameras that draw over what is there).</summary>
     public static void ClearDepth()
     {

@@ -4,13 +4,15 @@ using Raylib_cs;
 namespace Quelto.Window;
 
 /// <summary>
-/// The shader meshes are drawn with: the material colour times its texture and the vertex colour, lit per pixel by
-/// an ambient term and up to <see cref="MaxLights"/> directional and point lights (positions in Raylib's frame).
+/// The shader meshes are drawn with: the material colour times its texture and the vertex colour, lit by
+/// an ambient term and up to <see cref="MaxLights"/> directional and point lights (per vertex) (positions in Raylib's frame).
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 8;
 
+    // Lighting is worked out per vertex: on a software renderer (a virtual screen) the cost of a frame is mostly
+    // per pixel, and a room of simple shapes looks the same either way.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -21,42 +23,22 @@ internal sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 ambient;
-        uniform vec3 emission;
         uniform int lightCount;
         uniform int lightType[8];
         uniform vec3 lightVector[8];
         uniform vec3 lightColor[8];
         uniform float lightRange[8];
-        out vec4 finalColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 frontLight;
+        out vec3 backLight;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 light = ambient;
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 front = ambient;
+            vec3 back = ambient;
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 l;
@@ -64,14 +46,38 @@ internal sealed class LitShader : IDisposable
                 if (lightType[i] == 0) l = -lightVector[i];
                 else
                 {
-                    vec3 d = lightVector[i] - fragPosition;
+                    vec3 d = lightVector[i] - position;
                     float dist = length(d);
                     l = d / max(dist, 1e-4);
                     reach = clamp(1.0 - dist / max(lightRange[i], 1e-3), 0.0, 1.0);
                     reach *= reach;
                 }
-                light += lightColor[i] * max(dot(n, l), 0.0) * reach;
+                float k = dot(n, l);
+                front += lightColor[i] * max(k, 0.0) * reach;
+                back += lightColor[i] * max(-k, 0.0) * reach;
             }
+            frontLight = front;
+            backLight = back;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 frontLight;
+        in vec3 backLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 light = gl_FrontFacing ? frontLight : backLight;
             finalColor = vec4(base.rgb * light + emission, base.a);
         }
         """;

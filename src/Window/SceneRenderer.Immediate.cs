@@ -13,9 +13,9 @@ internal sealed partial class SceneRenderer
     private void DrawSky(Camera cam)
     {
         var center = cam.Transform.Position;
-        float radius = Math.Clamp((cam.NearClipPlane + cam.FarClipPlane) * 0.5f, cam.NearClipPlane * 4f, 500f);
+        // just inside the far plane (the dome's flat faces lie a little nearer than its corners)
+        float radius = MathF.Max(cam.NearClipPlane * 2f, cam.FarClipPlane * 0.9f);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(white.Id);
@@ -39,7 +39,6 @@ internal sealed partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private static void SkyVertex(Vector3 center, float radius, Vector3 dir)

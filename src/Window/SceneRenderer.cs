@@ -93,7 +93,6 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(Math.Max(1e-4f, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 1e-3f, cam.FarClipPlane));
         var rc = Space.ToRaylibCamera(cam);
         Raylib.BeginMode3D(rc);
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam);
         DrawScene(cam);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -149,7 +148,10 @@ internal sealed partial class SceneRenderer : IDisposable
             if (mat != null && mat.Mode == RenderMode.Transparent) transparent.Add(item); else opaque.Add(item);
         }
 
+        // near to far, so hidden pixels are rejected by depth before they are shaded; the sky after them only fills what is left
+        opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var i in opaque) DrawMesh(i);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam);
         DrawLinesAndTrails(cam);
         DrawCanvases(cam, planes);
         transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));

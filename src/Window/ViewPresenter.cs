@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Quelto.Window;
 
 /// <summary>
-/// Shows the drawn view in the window, smoothing edges with a light screen-space pass (cheaper than multisampling
-/// on a software renderer, and it leaves the captured view untouched).
+/// Shows the drawn view in the window, smoothing edges with a light screen-space pass that leaves the captured view
+/// untouched. On a software renderer (a virtual screen) the pass would cost more than the whole room, so it is left out.
 /// </summary>
 internal sealed class ViewPresenter : IDisposable
 {
@@ -40,11 +40,14 @@ internal sealed class ViewPresenter : IDisposable
         """;
 
     private readonly Shader? smoothing;
+
+    /// <summary>Whether edges are smoothed.</summary>
+    public bool Smoothing => smoothing != null;
     private readonly int texelLoc;
 
     public ViewPresenter(bool smoothEdges)
     {
-        if (!smoothEdges) return;
+        if (!smoothEdges || Gl.IsSoftwareRenderer()) return;
         var s = LoadFragmentOnly(EdgeSmoothing);
         if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) return;
         smoothing = s;

@@ -231,6 +231,9 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         Raylib.EndTextureMode();
     }
 
+    /// <summary>World canvas textures drawn since the window opened.</summary>
+    internal long CanvasRedraws => canvases?.Redraws ?? 0;
+
     /// <summary>Whether canvases are drawn (on unless the options turned them off).</summary>
     public bool DrawCanvases
     {

@@ -120,4 +120,34 @@ public sealed class RoomSceneTests
         Assert.NotEqual("green", PixelAssert.Dominant(view.GetPixel(bx, by)));
         Assert.NotEqual("blue", PixelAssert.Dominant(view.GetPixel(view.Width / 2, view.Height / 2 - 140)));
     }
+
+    [Fact]
+    public void AWorldCanvasIsDrawnAgainOnlyWhenWhatItShowsChanges()
+    {
+        using var w = new WindowScene();
+        var room = Build(w);
+        w.Frames(3);
+        long drawn = w.Host.CanvasRedraws;
+        w.Frames(3);
+        Assert.Equal(drawn, w.Host.CanvasRedraws);
+
+        room.Button.GetComponent<Image>()!.Color = new Color(0.1f, 0.2f, 0.9f);
+        w.Frames(1);
+        Assert.Equal(drawn + 1, w.Host.CanvasRedraws);
+        var (bx, by) = w.PixelOf(room.Panel.CanvasToWorld(room.Panel.Size / 2));
+        Assert.Equal("blue", PixelAssert.Dominant(w.Capture().GetPixel(bx, by)));
+
+        // a texture shown on the canvas that changes its pixels redraws it too
+        var tex = new Texture2D(2, 2);
+        tex.Fill(Color.Red);
+        tex.Apply();
+        var raw = UIFactory.RawImage(room.Panel.Transform, "Picture", new Vector2(-150, 100), new Vector2(60, 60), tex);
+        w.Frames(1);
+        var (rx, ry) = w.PixelOf(room.Panel.CanvasToWorld(room.Panel.Size / 2 + new Vector2(-150, 100)));
+        Assert.Equal("red", PixelAssert.Dominant(w.Capture().GetPixel(rx, ry)));
+        tex.Fill(Color.Green);
+        tex.Apply();
+        w.Frames(1);
+        Assert.Equal("green", PixelAssert.Dominant(w.Capture().GetPixel(rx, ry)));
+    }
 }

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Quelto.Engine;
+using Quelto.Engine.UI;
+using Quelto.Scenes;
+using Quelto.Window;
+
+namespace Quelto.Bench;
+
+/// <summary>
+/// Frames per second of the window host at 1280×720 on a busy room: 20 avatars with name labels, 200 primitives
+/// and 4 world canvases with buttons. The first line sets it beside the same room with canvases off (the ratio is
+/// what canvases cost); the second beside Raylib drawing the same number of meshes straight from a loop (what the
+/// host's scene walk, culling and uploads cost). Needs a display: run under xvfb-run where there is none.
+/// </summary>
+internal static class RenderBench
+{
+    private const int Width = 1280, Height = 720;
+    private const int Avatars = 20, Primitives = 200, Canvases = 4;
+    private const double Seconds = 3.0;
+    private const int Rounds = 6;
+
+    [ModuleInitializer]
+    internal static void RegisterCases() => Program.Register("render", Run);
+
+    private static void Run(Report report)
+    {
+        var rt = new Runtime(new RuntimeOptions { Clock = new ManualClock(), Name = "bench", Platform = RuntimePlatform.WindowsPlayer });
+        var host = new WindowHost(rt, new WindowHostOptions { Width = Width, Height = Height, FrameRate = 0, Input = false, Audio = false, Resizable = false });
+        try { host.Open(); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"render: skipped, {e.Message}");
+            return;
+        }
+        double withCanvases, withoutCanvases, raw;
+        try
+        {
+            BuildRoom(rt);
+            using var rawScene = new RawRaylib(Avatars + Primitives + Canvases);
+            // the machine may be busy with other work: take the three in turns, so each sees the same load
+            var clock = (ManualClock)rt.Time.Clock;
+            for (int i = 0; i < 3; i++) { clock.Advance(1f / 60f); host.RunFrame(); }
+            // QUELTO_BENCH_SCREENSHOT=file.png shows what was measured
+            if (Environment.GetEnvironmentVariable("QUELTO_BENCH_SCREENSHOT") is { Length: > 0 } shot) host.SaveScreenshot(shot);
+            var frames = new long[3];
+            var time = new double[3];
+            for (int round = 0; round < Rounds; round++)
+                for (int mode = 0; mode < 3; mode++)
+                {
+                    host.DrawCanvases = mode == 0;
+                    Action frame = mode == 2 ? rawScene.Frame : () => { clock.Advance(1f / 60f); host.RunFrame(); };
+                    for (int i = 0; i < 5; i++) frame();
+                    var sw = Stopwatch.StartNew();
+                    while (sw.Elapsed.TotalSeconds < Seconds / Rounds) { frame(); frames[mode]++; }
+                    time[mode] += sw.Elapsed.TotalSeconds;
+                }
+            withCanvases = frames[0] / time[0];
+            withoutCanvases = frames[1] / time[1];
+            raw = frames[2] / time[2];
+            host.DrawCanvases = true;
+        }
+        finally { host.Dispose(); }
+        report.Line($"render.fps_{Avatars}_avatars_{Primitives}_primitives_{Canvases}_canvases_1280x720(limit=same_scene_canvases_off)", withCanvases, withoutCanvases, "frames/s");
+        report.Line("render.fps_whole_room(limit=raw_raylib_loop_same_number_of_meshes)", withCanvases, raw, "frames/s");
+    }
+
+    private static void BuildRoom(Runtime rt)
+    {
+        using var _ = rt.Lifecycle.DeferCreation();
+        var cam = new GameObject(rt, "Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 1.7f, -9);
+        cam.Transform.EulerAngles = new Vector3(8, 0, 0);
+        var sun = new GameObject(rt, "Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        sun.Intensity = 0.8f;
+        foreach (var x in new[] { -4f, 4f })
+        {
+            var lamp = new GameObject(rt, "Lamp").AddComponent<Light>();
+            lamp.Transform.Position = new Vector3(x, 3, 2);
+            lamp.Range = 8;
+        }
+        var floor = rt.CreatePrimitive(PrimitiveType.Plane, "Floor", new Color(0.55f, 0.5f, 0.45f));
+        floor.Transform.LocalScale = new Vector3(2, 1, 2);
+
+        // the room: a grid of furniture-sized primitives
+        var kinds = new[] { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Capsule };
+        for (int i = 0; i < Primitives; i++)
+        {
+            var kind = kinds[i % kinds.Length];
+            var go = rt.CreatePrimitive(kind, $"Prop {i}", Color.HSVToRGB(i / (float)Primitives, 0.5f, 0.85f));
+            int row = i / 20, col = i % 20;
+            go.Transform.Position = new Vector3(-9.5f + col, 0.25f, -2 + row * 1.2f);
+            go.Transform.LocalScale = new Vector3(0.4f);
+        }
+        for (int i = 0; i < Avatars; i++)
+        {
+            var a = new GameObject(rt, $"Avatar {i}");
+            a.AddComponent<MeshFilter>().SharedMesh = AvatarMeshes.Build(i % AvatarMeshes.Count);
+            a.AddComponent<MeshRenderer>().SharedMaterial = new Material("Avatar", Color.White);
+            a.Transform.Position = new Vector3(-7 + (i % 10) * 1.5f, 0, -5 + (i / 10) * 1.5f);
+            a.Transform.EulerAngles = new Vector3(0, 180 + (i * 37) % 60 - 30, 0);
+            var label = new GameObject(rt, "Name", a.Transform).AddComponent<TextMesh>();
+            label.Text = $"Participant {i + 1}";
+            label.CharacterSize = 0.12f;
+            label.Transform.LocalPosition = new Vector3(0, 2.0f, 0);
+        }
+        for (int i = 0; i < Canvases; i++)
+        {
+            var canvas = UIFactory.WorldCanvas(rt, $"Panel {i}", new Vector2(800, 500), 0.003f);
+            canvas.Transform.Position = new Vector3(-4.5f + i * 3f, 2.2f, 4);
+            UIFactory.Image(canvas.Transform, "Background", Vector2.Zero, new Vector2(800, 500), new Color(0.93f, 0.94f, 0.96f));
+            UIFactory.Text(canvas.Transform, "Title", $"Panel {i + 1}: room controls", new Vector2(0, 190), new Vector2(760, 60), 40);
+            for (int b = 0; b < 6; b++)
+                UIFactory.Button(canvas.Transform, $"Button {b}", $"Action {b + 1}", new Vector2(-250 + (b % 3) * 250, 40 - (b / 3) * 120), new Vector2(220, 90));
+        }
+        EventSystem.Ensure(rt);
+    }
+}
+
+/// <summary>
+/// The floor of what drawing can cost here: Raylib alone drawing a floor and pre-made meshes with its own material,
+/// in the window that is open.
+/// </summary>
+internal sealed class RawRaylib : IDisposable
+{
+    private readonly Raylib_cs.Mesh[] shapes;
+    private readonly Raylib_cs.Mesh floor;
+    private readonly Raylib_cs.Material material;
+    private readonly Raylib_cs.Camera3D camera;
+    private readonly Matrix4x4[] transforms;
+
+    public RawRaylib(int meshes)
+    {
+        shapes = new[]
+        {
+            Raylib_cs.Raylib.GenMeshCube(1, 1, 1), Raylib_cs.Raylib.GenMeshSphere(0.5f, 16, 24),
+            Raylib_cs.Raylib.GenMeshCylinder(0.5f, 2, 24), Raylib_cs.Raylib.GenMeshSphere(0.5f, 18, 24),
+        };
+        floor = Raylib_cs.Raylib.GenMeshPlane(20, 20, 10, 10);
+        material = Raylib_cs.Raylib.LoadMaterialDefault();
+        camera = new Raylib_cs.Camera3D(new Vector3(0, 1.7f, 9), new Vector3(0, 1.2f, 0), Vector3.UnitY, 60, Raylib_cs.CameraProjection.Perspective);
+        transforms = Enumerable.Range(0, meshes)
+            .Select(i => Matrix4x4.Transpose(Matrix4x4.CreateScale(0.4f) * Matrix4x4.CreateTranslation(-9.5f + i % 20, 0.25f, 2 - i / 20 * 1.2f)))
+            .ToArray();
+    }
+
+    public void Frame()
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Raylib_cs.Raylib.BeginMode3D(camera);
+        Raylib_cs.Raylib.DrawMesh(floor, material, Matrix4x4.Identity);
+        for (int i = 0; i < transforms.Length; i++) Raylib_cs.Raylib.DrawMesh(shapes[i % shapes.Length], material, transforms[i]);
+        Raylib_cs.Raylib.EndMode3D();
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    public unsafe void Dispose()
+    {
+        foreach (var s in shapes) Raylib_cs.Raylib.UnloadMesh(s);
+        Raylib_cs.Raylib.UnloadMesh(floor);
+        Raylib_cs.Raylib.MemFree(material.Maps);
+    }
+}
