@@ -205,7 +205,7 @@ public class RoomControlTests
         Assert.Null(Music(late).Clip);
         Assert.Equal(Environments(late)[0].activatedScale, Environments(late)[0].Transform.LocalScale);
         Assert.Equal(defaults.envB, Environments(late)[1].Transform.LocalScale);
-        Assert.Null(Logo(late));
+        Assert.Equal("Logo QUELTO", Logo(late)?.Name); // the scene's own logo, not the one chosen before
         Assert.False(Video(late).GameObject.ActiveSelf);
         // the others keep what was chosen, except the video that the new player's arrival hid
         Assert.All(Lights(c1), l => Assert.Equal(0.2f, l.Intensity));
