@@ -41,6 +41,22 @@ public sealed class LocalRoleTests : IDisposable
         Assert.False(Peers.IsAlive(spawner), "the spawner outlived local");
     }
 
+    [Fact]
+    public void LocalSaysWhyAndExitsNonZeroWhenTheMasterCannotListen()
+    {
+        int port = AppProcess.FreeUdpPort();
+        var env = new Dictionary<string, string> { ["QUELTO_HOME"] = home, ["QUELTO_MASTER_PORT"] = Peers.Text(port) };
+        using var first = AppProcess.Start(new[] { "master" }, env);
+        Assert.True(first.WaitFor("quelto master: listening on 127.0.0.1:" + port), first.Output);
+
+        local = AppProcess.Start(new[] { "local", "--headless" }, env);
+        Assert.True(local.WaitForExit(90), local.Output);
+        Assert.Equal(1, local.ExitCode);
+        Assert.Contains("quelto local: the master did not start; see " + Path.Combine(home, "logs", "master.log"), local.Output);
+        Assert.Contains("cannot listen on 127.0.0.1:" + port, local.Output);
+        Assert.False(File.Exists(Path.Combine(home, "logs", "spawner.log")), "a spawner was started without a master");
+    }
+
     public void Dispose()
     {
         local?.Dispose();
