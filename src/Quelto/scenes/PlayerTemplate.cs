@@ -4,6 +4,7 @@ using Quelto.Embodiment;
 using Quelto.Engine;
 using Quelto.Engine.UI;
 using Quelto.Interface;
+using Quelto.Media;
 using Quelto.Net;
 
 namespace Quelto.Scenes;
@@ -106,6 +107,7 @@ public static class PlayerTemplate
         setup.avatarLibrary = library;
 
         AddTablet(root, setup, TabletMedia.For(rt));
+        AddSharing(root, setup, eye, userPanel);
 
         setup.xrRig = xrRig;
         setup.locomotionSystem = parts.LocomotionSystem;
@@ -171,6 +173,49 @@ public static class PlayerTemplate
         setup.tablet_changeScenario = Off<Tablet_ChangeScenario>();
         setup.tablet_kickPeople = Off<Tablet_KickPeople>();
         setup.tablet_giveAdminRight = Off<Tablet_GiveAdminRight>();
+    }
+
+    // screen and game-sound sharing: the encoders sit on one object that the share toggle switches on, on the local
+    // copy only; every copy decodes what its player shares (the server plays the sound as well)
+    private static void AddSharing(GameObject root, PlayerSetup setup, GameObject eye, GameObject userPanel)
+    {
+        var shareCam = eye.CreateChild("Share Camera").AddComponent<Camera>();
+        shareCam.FieldOfView = 70f;
+
+        var encoders = root.CreateChild("Share Encoders");
+        encoders.SetActive(false);
+        var screenEncoder = encoders.AddComponent<GameViewEncoder>();
+        screenEncoder.RenderCam = shareCam;
+        screenEncoder.FastMode = true;
+        var soundEncoder = encoders.AddComponent<AudioEncoder>();
+
+        var decoders = root.CreateChild("Share Decoders");
+        var screenDecoder = decoders.AddComponent<GameViewDecoder>();
+        screenDecoder.FastMode = true;
+        decoders.AddComponent<AudioSource>().PlayOnAwake = false;
+        var soundDecoder = decoders.AddComponent<AudioDecoder>();
+
+        var indicator = root.CreateChild("Someone Is Sharing Screen");
+
+        var audio = root.AddComponent<Tablet_ShareAudio>();
+        audio.Enabled = false; // its command and RPC run on disabled components
+        audio.audioEncoder = soundEncoder;
+        audio.audioDecodeer = soundDecoder;
+
+        var screen = root.AddComponent<Tablet_ShareScreen>();
+        screen.Enabled = false;
+        screen.encodedCamera = shareCam;
+        screen.gameViewEncoder = screenEncoder;
+        screen.gameViewDecodeer = screenDecoder;
+        screen.info_someoneIsSharingScreen = indicator;
+        setup.tablet_shareScreen = screen;
+
+        var toggle = userPanel.CreateChild("Share Screen Toggle").AddComponent<Toggle>();
+        toggle.onValueChanged.AddListener(_ => screen.EnableScreenStreaming(toggle));
+        screen.ShareScreen_toggle = toggle;
+
+        screenEncoder.OnDataByteReadyEvent += screen.SendStreamingToOther;
+        soundEncoder.OnDataByteReadyEvent += audio.SendAudioToOther;
     }
 
     private static GameObject Hand(Runtime rt, GameObject parent, string name, float x, AvatarLibrary library)

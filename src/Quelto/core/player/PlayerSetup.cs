@@ -1,5 +1,6 @@
 using System.Collections;
 using Quelto.Engine;
+using Quelto.Media;
 using Quelto.Net;
 
 namespace Quelto.Core;
@@ -27,7 +28,7 @@ public sealed class PlayerSetup : NetworkBehaviour
     public PlayerLocalVar? playerLocalVar;
 
     public Tablet_GeneralFunction? tablet_genFunction;
-    public Behaviour? tablet_shareScreen;
+    public Tablet_ShareScreen? tablet_shareScreen;
     public Tablet_ChangeLight? tablet_changeLight;
     public Tablet_Change360Video? tablet_change360Video;
     public Tablet_ChangeLogo? tablet_changeLogo;

@@ -1,0 +1,55 @@
+using Quelto.Net;
+
+namespace Quelto.Media;
+
+/// <summary>
+/// Carries shared game sound through the room server: every chunk of the local game-sound encoder goes to the server
+/// as <see cref="Cmd_streamAudio"/>; the server plays it through its own decoder and passes it on unchanged as
+/// <see cref="Rpc_StreamAudio"/> to every client, the sharer included. The server relays sound only while the
+/// sender's screen sharing is switched on, as the sound is shared with the screen.
+/// </summary>
+public sealed class Tablet_ShareAudio : NetworkBehaviour
+{
+    /// <summary>The local game-sound encoder.</summary>
+    public AudioEncoder? audioEncoder;
+    /// <summary>The decoder of the chunks arriving on this copy (on the server too).</summary>
+    public AudioDecoder? audioDecodeer;
+
+    private readonly RefusalLog refusals = new();
+
+    /// <summary>The audio encoder's chunk event: one chunk to the server.</summary>
+    public void SendAudioToOther(byte[] _byteDdata) => Cmd_streamAudio(_byteDdata);
+
+    [Command]
+    public void Cmd_streamAudio(byte[] _byteData)
+    {
+        if (SendCommand(nameof(Cmd_streamAudio), _byteData)) return;
+        var screen = GetComponent<Tablet_ShareScreen>();
+        if (screen == null || !screen.relaying)
+        {
+            Runtime.Log.Debug($"Dropped an audio chunk from {CommandSender}: its sharing is off.");
+            return;
+        }
+        string? why = StreamRelay.Refusal(_byteData, StreamChunk.AudioLabel, AudioSettings.MaxAudioMessageBytes(Runtime));
+        if (why != null)
+        {
+            refusals.Report(Runtime.Log, "an audio chunk", CommandSender?.ToString() ?? Name, why);
+            return;
+        }
+        if (audioDecodeer != null) audioDecodeer.Action_ProcessData(_byteData);
+        Rpc_StreamAudio(_byteData);
+    }
+
+    [ClientRpc]
+    public void Rpc_StreamAudio(byte[] _byteData)
+    {
+        if (SendRpc(nameof(Rpc_StreamAudio), _byteData)) return;
+        StreamAudio(_byteData);
+    }
+
+    /// <summary>Hands one chunk to this copy's decoder.</summary>
+    public void StreamAudio(byte[] _byteData)
+    {
+        if (audioDecodeer != null) audioDecodeer.Action_ProcessData(_byteData);
+    }
+}
