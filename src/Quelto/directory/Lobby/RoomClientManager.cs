@@ -37,6 +37,7 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
     public float period = 10f;
 
     private ClientGameManager? subscribedGame;
+    private bool masterWasConnected;
 
     protected override void Awake()
     {
@@ -69,6 +70,10 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
             playerIsLogin = true;
             SelectMenu(MainPanel);
         }
+        // the timer stays quiet while the master is out of reach, so the list is asked for as soon as it is reached
+        bool connected = gameComp?.client != null && gameComp.client.isConnected;
+        if (connected && !masterWasConnected) gameComp!.SendGetGameListMsg();
+        masterWasConnected = connected;
         // due times advance by whole periods from 0, so a late start catches up one refresh per frame
         if (Runtime.Time.GameTime > nextActionTime)
         {
