@@ -182,12 +182,17 @@ internal sealed class CanvasRenderer : IDisposable
 
     private void DrawQuad(UIDrawElement e, float k, int heightPx)
     {
-        var tex = e.Texture switch
+        Texture2D tex;
+        switch (e.Texture)
         {
-            Quelto.Engine.Texture2D cpu => textures.Sample(cpu) ?? white,
-            EngineRenderTexture r => textures.TryGetDrawnTarget(r, out var rt) ? rt.Texture : white,
-            _ => white,
-        };
+            case Quelto.Engine.Texture2D cpu: tex = textures.Sample(cpu) ?? white; break;
+            case EngineRenderTexture r:
+                // a camera's picture that was never drawn shows nothing yet (rather than a white box)
+                if (!textures.TryGetDrawnTarget(r, out var target)) return;
+                tex = target.Texture;
+                break;
+            default: tex = white; break;
+        }
         var c = e.CanvasCorners;
         Vector2 ll = c[0], ul = c[1], ur = c[2], lr = c[3];
         if (e.PreserveAspect && tex.Id != white.Id && tex.Height > 0)

@@ -10,6 +10,8 @@ namespace Quelto.Window;
 internal sealed class LabelCache : IDisposable
 {
     private const int UnusedFramesBeforeRelease = 300;
+    /// <summary>Labels whose text changes every frame (a clock) would otherwise keep hundreds of textures alive.</summary>
+    private const int MaxLabels = 256;
 
     public readonly record struct Label(Texture2D Texture, int Lines);
 
@@ -45,8 +47,12 @@ internal sealed class LabelCache : IDisposable
     public void EndFrame()
     {
         frame++;
-        if (frame % 60 != 0) return;
-        foreach (var k in entries.Where(kv => frame - kv.Value.LastUsed > UnusedFramesBeforeRelease).Select(kv => kv.Key).ToList())
+        if (frame % 60 != 0 && entries.Count <= MaxLabels) return;
+        var stale = entries.Where(kv => frame - kv.Value.LastUsed > UnusedFramesBeforeRelease).Select(kv => kv.Key).ToList();
+        if (entries.Count - stale.Count > MaxLabels)
+            stale.AddRange(entries.Where(kv => frame - kv.Value.LastUsed <= UnusedFramesBeforeRelease && kv.Value.LastUsed < frame - 1)
+                .OrderBy(kv => kv.Value.LastUsed).Take(entries.Count - stale.Count - MaxLabels).Select(kv => kv.Key));
+        foreach (var k in stale)
         {
             Raylib.UnloadTexture(entries[k].Label.Texture);
             entries.Remove(k);

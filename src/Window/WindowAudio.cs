@@ -36,6 +36,11 @@ internal sealed unsafe class WindowAudio : IDisposable
 
     public static WindowAudio? TryOpen(Runtime rt)
     {
+        if (!DeviceLikely())
+        {
+            rt.Log.Info("No audio device: sound is not played.");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -47,6 +52,22 @@ internal sealed unsafe class WindowAudio : IDisposable
         current = a;
         Raylib.AttachAudioMixedProcessor(&OnMixed);
         return a;
+    }
+
+    /// <summary>
+    /// Whether a sound device or server is there at all. Without one the sound library's probing only fills the
+    /// console with low-level complaints before failing, so it is not asked.
+    /// </summary>
+    internal static bool DeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+            return true;
+        try { return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Once a frame on the main thread: starts, feeds and stops voices.</summary>

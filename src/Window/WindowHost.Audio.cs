@@ -10,7 +10,12 @@ public sealed partial class WindowHost
 
     private void OpenAudio() => audio = WindowAudio.TryOpen(rt);
 
-    private void PumpAudio() => audio?.Pump();
+    private void PumpAudio()
+    {
+        if (audio != null) { audio.Pump(); return; }
+        // nothing to play them on: take the one-shots anyway, so they do not pile up for the rest of the session
+        foreach (var src in rt.FindObjectsOfType<Quelto.Engine.AudioSource>()) src.PendingOneShots.Clear();
+    }
 
     private void CloseAudio()
     {

@@ -56,6 +56,22 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void ResizingTheWindowResizesTheScreenAndTheView()
+    {
+        var rt = TestRuntime.Create(RuntimePlatform.WindowsPlayer);
+        using var host = new WindowHost(rt, new WindowHostOptions { Width = 400, Height = 300, Input = false, Audio = false, FrameRate = 0 });
+        host.Open();
+        new GameObject(rt, "Cam").AddComponent<Camera>();
+        Assert.True(host.RunFrame());
+        Raylib.SetWindowSize(520, 340);
+        for (int i = 0; i < 20 && rt.Screen.Width != 520; i++) { Thread.Sleep(20); host.RunFrame(); }
+        Assert.Equal((520, 340), (rt.Screen.Width, rt.Screen.Height));
+        var t = new Texture2D(1, 1);
+        Assert.True(host.CaptureView(null, t));
+        Assert.Equal((520, 340), (t.Width, t.Height));
+    }
+
+    [Fact]
     public void CaptureOffTheMainThreadIsRefusedWithALogLine()
     {
         using var w = new WindowScene();
@@ -120,5 +136,38 @@ public sealed class HostTests
             Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
         }
+    }
+}
+
+[Collection("window")]
+public sealed class AudioTests
+{
+    [Fact]
+    public void SoundKeepsItsStateWhetherOrNotADeviceExists()
+    {
+        var rt = TestRuntime.Create(RuntimePlatform.WindowsPlayer);
+        using (var host = new WindowHost(rt, new WindowHostOptions { Width = 320, Height = 240, Input = false, FrameRate = 0, Audio = true }))
+        {
+            host.Open();
+            var clip = AudioClip.Create("tone", 4800, 1, 48000, false);
+            var samples = new float[4800];
+            for (int i = 0; i < samples.Length; i++) samples[i] = MathF.Sin(i * 0.05f) * 0.2f;
+            clip.SetData(samples, 0);
+            var go = new GameObject(rt, "Speaker");
+            go.AddComponent<AudioListener>();
+            var src = go.AddComponent<AudioSource>();
+            src.Clip = clip;
+            src.Loop = true;
+            src.Play();
+            src.PlayOneShot(clip, 0.5f);
+            for (int i = 0; i < 20; i++) { rt.Clock().Advance(1f / 60f); Assert.True(host.RunFrame()); }
+            Assert.True(src.IsPlaying);
+            Assert.InRange(src.Time, 0f, clip.Length);
+            Assert.Empty(src.PendingOneShots);
+            src.Stop();
+            Assert.True(host.RunFrame());
+            if (!host.HasAudioDevice) Assert.Contains(rt.Log.Entries, e => e.Text == "No audio device: sound is not played.");
+        }
+        LogAssert.NoUnexpectedErrors(rt);
     }
 }
