@@ -23,9 +23,10 @@ public sealed class WindowClientTests : IDisposable
         var room = Start(AppProcess.NewHome(), "room", "-NetworkPort", port, "-SceneName", "ConferenceScene_URP");
         Assert.True(room.WaitFor("Server listening on 127.0.0.1:" + port), room.Output);
 
-        // Bob wears the red hoodie (avatar 1) and comes first, so he stands across the table from Alice
+        // Bob, a returning user (so the lobby writes no first-run defaults), wears the red hoodie (avatar 1)
+        // and comes first, so he stands across the table from Alice
         string bobHome = AppProcess.NewHome();
-        File.WriteAllText(Path.Combine(bobHome, "prefs.json"), "{\"AvatarID\": {\"int\": 1}}");
+        File.WriteAllText(Path.Combine(bobHome, "prefs.json"), "{\"AvatarID\": {\"int\": 1}, \"hasPlayedBefore\": {\"int\": 1}}");
         var bob = Start(bobHome, "client", "--headless", "--connect", "127.0.0.1:" + port, "--name", "Bob");
         Assert.True(bob.WaitFor("Players in room: Bob", 60), bob.Output);
 
