@@ -176,13 +176,14 @@ public static class PlayerTemplate
     }
 
     // screen and game-sound sharing: the encoders sit on one object that the share toggle switches on, on the local
-    // copy only; every copy decodes what its player shares (the server plays the sound as well)
+    // copy only; every copy decodes what its player shares (the server plays the sound as well). The encoders' object
+    // sits at the eye, as its listener takes over from the eye's while sharing and the room must sound the same.
     private static void AddSharing(GameObject root, PlayerSetup setup, GameObject eye, GameObject userPanel)
     {
         var shareCam = eye.CreateChild("Share Camera").AddComponent<Camera>();
         shareCam.FieldOfView = 70f;
 
-        var encoders = root.CreateChild("Share Encoders");
+        var encoders = eye.CreateChild("Share Encoders");
         encoders.SetActive(false);
         var screenEncoder = encoders.AddComponent<GameViewEncoder>();
         screenEncoder.RenderCam = shareCam;
