@@ -16,7 +16,7 @@ public enum PointerMode
 
 /// <summary>
 /// The window's keyboard, typed text, mouse and wheel. Tab or Esc switches between looking around with a captured
-/// mouse and a free pointer. Typed text follows the usual convention of text fields: "\b" for a backspace and "\n" for Enter.
+/// mouse and a free pointer (except while a text field has the keyboard). Typed text follows the usual convention of text fields: "\b" for a backspace and "\n" for Enter.
 /// </summary>
 public sealed class DesktopInput : IInputBackend
 {
@@ -28,6 +28,9 @@ public sealed class DesktopInput : IInputBackend
 
     /// <summary>Raised after the mode changed.</summary>
     public event Action<PointerMode>? ModeChanged;
+
+    /// <summary>True while typed keys belong to a text field (then Tab and Esc go to the field, not to the pointer).</summary>
+    public Func<bool>? TextEntryActive { get; set; }
 
     /// <summary>Pixels of mouse movement per pixel reported (look speed).</summary>
     public float Sensitivity { get; set; } = 1f;
@@ -51,7 +54,7 @@ public sealed class DesktopInput : IInputBackend
     public void Poll(InputState input)
     {
         foreach (var (key, raylib) in KeyMap.All) input.SetKey(key, Raylib.IsKeyDown(raylib));
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if ((Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressed(KeyboardKey.Escape)) && TextEntryActive?.Invoke() != true)
             SetMode(Mode == PointerMode.Captured ? PointerMode.Free : PointerMode.Captured);
 
         input.SetMouseButton(Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));

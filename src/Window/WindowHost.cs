@@ -92,7 +92,7 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
 
         if (Options.Input)
         {
-            Desktop = new DesktopInput();
+            Desktop = new DesktopInput { TextEntryActive = TextFieldFocused };
             rt.Input.Backends.Add(Desktop);
             if (Options.SimulatedHeadset)
             {
@@ -104,6 +104,13 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         rt.AddSystem(renderSystem);
         rt.SetService<IGraphicsDevice>(this);
         rt.App.IsFocused = Raylib.IsWindowFocused();
+    }
+
+    private bool TextFieldFocused()
+    {
+        if (rt.GetService<Quelto.Engine.UI.UISystem>() is not { } ui) return false;
+        var selected = ui.CurrentEventSystem?.CurrentSelectedGameObject;
+        return selected != null && selected.GetComponent<Quelto.Engine.UI.InputField>() is { isFocused: true };
     }
 
     private static void CheckDisplay()
