@@ -12,8 +12,8 @@ namespace Quelto.Bench;
 /// bare tjCompress2 / tjDecompress2 calls, chunking plus reassembly against copying the message out and back in
 /// (the two copies the format needs) with memcpy into buffers allocated once (every chunk is a fresh array the
 /// receiver may keep, which memcpy into a warm buffer does not pay for), reassembly alone against one memcpy, the whole
-/// message path with gzip off and on, the managed encoder against libjpeg-turbo, and Loom's main-thread queue
-/// against a bare concurrent queue.
+/// message path with gzip off and on, the managed encoder against libjpeg-turbo, Loom's main-thread queue
+/// against a bare concurrent queue, and the audio and large-file paths against the copies they cannot avoid.
 /// </summary>
 internal static unsafe partial class CodecBench
 {
@@ -80,6 +80,71 @@ internal static unsafe partial class CodecBench
                 () => raw.Compress(pixels, Quality));
         }
         LoomQueue(report);
+        AudioPath(report);
+        LargeFilePath(report);
+    }
+
+    // one 50 ms block of 48 kHz stereo game sound: audio-thread hook, packet, chunks, reassembly, unpack and the clip's
+    // read, against the two copies any such path needs (into a packet and out of it)
+    private static void AudioPath(Report report)
+    {
+        var rt = new Runtime(new RuntimeOptions { Name = "bench-audio" });
+        AudioEncoder encoder;
+        AudioDecoder decoder;
+        using (rt.Lifecycle.DeferCreation())
+        {
+            encoder = new GameObject(rt, "Game Sound").AddComponent<AudioEncoder>();
+            encoder.StreamFPS = 0;
+            var go = new GameObject(rt, "Audio Decoder");
+            go.AddComponent<AudioSource>().PlayOnAwake = false;
+            decoder = go.AddComponent<AudioDecoder>();
+        }
+        rt.Step();
+        encoder.OnDataByteReadyEvent += decoder.Action_ProcessData;
+        var block = new float[4800];
+        for (int i = 0; i < block.Length; i++) block[i] = MathF.Sin(i * 0.01f);
+        var heard = new float[block.Length];
+        var packet = new byte[AudioPacket.HeaderSize + block.Length * 4];
+        int packets = 0;
+        Line(report, "codec.audio_packet.48k_stereo_50ms", "packets/s", 1,
+            () =>
+            {
+                encoder.OnAudioFilterRead(block, 2);
+                encoder.EncodeBytes();
+                decoder.OnAudioRead(heard);
+                if (++packets % 64 == 0) rt.Step();   // lets the finished unpack routines go
+            },
+            () =>
+            {
+                MemoryMarshal.AsBytes(block.AsSpan()).CopyTo(packet.AsSpan(AudioPacket.HeaderSize));
+                packet.AsSpan(AudioPacket.HeaderSize).CopyTo(MemoryMarshal.AsBytes(heard.AsSpan()));
+            });
+        if (heard[1] != block[1]) throw new InvalidOperationException("the audio path lost its samples");
+    }
+
+    // a 1 MiB array cut into large-file chunks and put back together, against copying it out and back in
+    private static void LargeFilePath(Report report)
+    {
+        var rt = new Runtime(new RuntimeOptions { Name = "bench-file" });
+        LargeFileDecoder decoder;
+        using (rt.Lifecycle.DeferCreation()) decoder = new GameObject(rt, "Receiver").AddComponent<LargeFileDecoder>();
+        rt.Step();
+        var data = new byte[1 << 20];
+        new Random(3).NextBytes(data);
+        byte[]? received = null;
+        decoder.OnReceivedByteArray += a => received = a;
+        var pieces = new byte[data.Length + StreamChunk.ChunkCount(data.Length, StreamChunk.AudioChunkSize) * LargeFileChunk.HeaderSize];
+        var copy = new byte[data.Length];
+        int id = 0, sent = 0;
+        Line(report, "codec.large_file.1MiB", "MB/s", data.Length / 1e6,
+            () =>
+            {
+                id = StreamChunk.NextId(id, StreamChunk.DefaultMaxId);
+                LargeFileChunk.Split(data, StreamChunk.LargeFileLabel, id, StreamChunk.AudioChunkSize, decoder.Action_ProcessData);
+                if (++sent % 16 == 0) rt.Step();
+            },
+            () => { data.AsSpan().CopyTo(pieces); pieces.AsSpan(0, data.Length).CopyTo(copy); });
+        if (received == null || received.Length != data.Length) throw new InvalidOperationException("the large-file path lost its array");
     }
 
     // what one shared frame costs end to end without the capture: encode, gzip, chunks, reassembly, inflate, decode
