@@ -33,6 +33,7 @@ internal static class LocalRole
         AppDomain.CurrentDomain.ProcessExit += (_, _) => children.StopAll();
 
         var master = children.Start("master", Path.Combine(logs, "master.log"), new Dictionary<string, string>());
+        if (master == null) return 1;
         if (!master.WaitFor("quelto master: listening on", StartTimeoutSeconds))
             return Failed("the master did not start", master, Path.Combine(logs, "master.log"));
 
@@ -41,6 +42,7 @@ internal static class LocalRole
             [Settings.EnvironmentName(SpawnerSettings.MasterAddress)] = masterAddress,
             [Settings.EnvironmentName(SpawnerSettings.MasterPort)] = masterPortText,
         });
+        if (spawner == null) return 1;
         if (!spawner.WaitFor("[ProcessSpawner] - Registering to Master", StartTimeoutSeconds))
             return Failed("the spawner did not reach the master", spawner, Path.Combine(logs, "spawner.log"));
 
@@ -117,12 +119,13 @@ internal static class LocalRole
     {
         private const int SIGTERM = 15;
         private readonly List<Child> started = new();
+        private readonly object stopGate = new();
         private bool stopped;
 
         [DllImport("libc", SetLastError = true)]
         private static extern int kill(int pid, int sig);
 
-        public Child Start(string role, string logFile, Dictionary<string, string> env)
+        public Child? Start(string role, string logFile, Dictionary<string, string> env)
         {
             var command = AppCommand.ForRole(role);
             var psi = new ProcessStartInfo(command[0])
@@ -141,7 +144,7 @@ internal static class LocalRole
             p.ErrorDataReceived += (_, e) => { if (e.Data != null) child.Add(e.Data); };
             lock (started)
             {
-                if (stopped) throw new OperationCanceledException("stopping");
+                if (stopped) return null; // a signal came first
                 p.Start();
                 started.Add(child);
             }
@@ -152,27 +155,31 @@ internal static class LocalRole
 
         /// <summary>
         /// The spawner goes first, with its room servers, so no new room starts while the master stops; the master
-        /// gets SIGTERM and a few seconds to finish before it is killed.
+        /// gets SIGTERM and a few seconds to finish before it is killed. A second caller (a signal during the normal
+        /// end) waits until the first has finished, so the process never exits with a child half stopped.
         /// </summary>
         public void StopAll()
         {
-            Child[] all;
-            lock (started)
+            lock (stopGate)
             {
-                if (stopped) return;
-                stopped = true;
-                all = started.ToArray();
-            }
-            foreach (var c in all.Where(c => c.Role == "spawner")) KillTree(c);
-            foreach (var c in all.Where(c => c.Role != "spawner"))
-            {
-                try
+                Child[] all;
+                lock (started)
                 {
-                    if (c.Process.HasExited) continue;
-                    kill(c.Id, SIGTERM);
-                    if (!c.Process.WaitForExit(5000)) KillTree(c);
+                    if (stopped) return;
+                    stopped = true;
+                    all = started.ToArray();
                 }
-                catch (InvalidOperationException) { }
+                foreach (var c in all.Where(c => c.Role == "spawner")) KillTree(c);
+                foreach (var c in all.Where(c => c.Role != "spawner"))
+                {
+                    try
+                    {
+                        if (c.Process.HasExited) continue;
+                        kill(c.Id, SIGTERM);
+                        if (!c.Process.WaitForExit(5000)) KillTree(c);
+                    }
+                    catch (InvalidOperationException) { }
+                }
             }
         }
 

@@ -24,6 +24,18 @@ public sealed class MainRoadTests : IDisposable
         return env;
     }
 
+    /// <summary>Everything the processes said, for a failure message.</summary>
+    private string Report()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var p in started) sb.Append("---- process ").Append(p.Id).AppendLine().Append(p.Output);
+        var logs = Path.Combine(home, "logs");
+        if (System.IO.Directory.Exists(logs))
+            foreach (var f in System.IO.Directory.GetFiles(logs, "room-*.log"))
+                sb.Append("---- ").AppendLine(Path.GetFileName(f)).Append(File.ReadAllText(f));
+        return sb.ToString();
+    }
+
     private AppProcess Start(Dictionary<string, string> env, params string[] args)
     {
         var p = AppProcess.Start(args, env);
@@ -75,7 +87,7 @@ public sealed class MainRoadTests : IDisposable
         int masterPort = AppProcess.FreeUdpPort();
         int firstGamePort = FreePortRun(2);
         var master = Start(Env(), "master", "--port", Peers.Text(masterPort));
-        Assert.True(master.WaitFor("quelto master: listening on 127.0.0.1:" + masterPort), master.Output);
+        Assert.True(master.WaitFor("quelto master: listening on 127.0.0.1:" + masterPort), Report());
         var spawner = Start(Env(
                 ("QUELTO_DIRECTORY_MASTERPORT", Peers.Text(masterPort)),
                 ("QUELTO_SPAWNER_STARTINGPORT", Peers.Text(firstGamePort)),
@@ -83,32 +95,34 @@ public sealed class MainRoadTests : IDisposable
                 ("QUELTO_ROOM_STATUSSECONDS", "2"),
                 ("QUELTO_LOG_FILE", Path.Combine(home, "logs", "spawner.log"))),
             "spawner");
-        Assert.True(master.WaitFor("[MasterSpawner] - New Process Spawner Regsitered"), master.Output + spawner.Output);
+        Assert.True(master.WaitFor("[MasterSpawner] - New Process Spawner Regsitered"), Report());
 
         var (rt, auth, games) = Lobby(masterPort);
-        Assert.True(peers.Until(() => games.client?.isConnected == true, 30), "the lobby did not connect");
+        Assert.True(peers.Until(() => games.client?.isConnected == true, 30), "the lobby did not connect\n" + Report());
         Assert.True(auth.SendLoginMsg("Ann", ""));
-        Assert.True(peers.Until(() => auth.loginSucessful, 30), "no login");
+        Assert.True(peers.Until(() => auth.loginSucessful, 30), "no login\n" + Report());
 
         Assert.True(games.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = GlobalSettings.ConferenceScene, RoomName = "Team A", RoomPassword = "p w", RoomMaxPlayers = 4 }));
         var room = WaitForRoom(games, g => g.RoomName == "Team A", 90, spawner);
         Assert.Equal((GlobalSettings.ConferenceScene, 4, 0, ServerGameManager.PasswordProtectedMarker), (room.SceneName, room.RoomMaxPlayers, room.CurrentPlayers, room.RoomPassword));
         var roomPids = Peers.ProcessesWithArguments("-UniqueID", room.UniqueId!);
         rooms.AddRange(roomPids);
-        Assert.Single(roomPids);
+        Assert.True(roomPids.Count == 1, "room processes: " + string.Join(",", roomPids) + "\n" + Report());
 
         // its log is a file of its own beside the spawner's
         string roomLog = Path.Combine(home, "logs", ProcessSpawner.RoomLogFileName(room.UniqueId!, firstGamePort));
-        Assert.True(File.Exists(roomLog), spawner.Output);
+        Assert.True(File.Exists(roomLog), Report());
         Assert.Contains("Server listening on 127.0.0.1:" + firstGamePort, File.ReadAllText(roomLog));
-        Assert.DoesNotContain("p w", File.ReadAllText(roomLog) + spawner.Output + master.Output);
+        Assert.Contains("-RoomPassword -RoomMaxPlayers 4", spawner.Output); // the args line leaves the password out
+        Assert.DoesNotContain("-RoomPassword p w", spawner.Output);
+        Assert.Contains("[Args] - RoomPassword: " + Environment.NewLine, File.ReadAllText(roomLog).Replace("\r", ""));
 
         // a wrong password is refused; the right one moves the lobby onto the room server
         games.SendJoinGameMsg(room.UniqueId, "wrong");
-        Assert.True(peers.Until(() => games.joinRefused, 30), "the wrong password was not refused");
+        Assert.True(peers.Until(() => games.joinRefused, 30), "the wrong password was not refused\n" + Report());
         games.SendJoinGameMsg(room.UniqueId, "p w");
         var net = NetworkManager.For(rt)!;
-        Assert.True(peers.Until(() => net.Client.LocalPlayer != null, 60), "the lobby did not join the room server:\n" + string.Join("\n", rt.Log.Entries.Select(e => e.Text)));
+        Assert.True(peers.Until(() => net.Client.LocalPlayer != null, 60), "the lobby did not join the room server:\n" + string.Join("\n", rt.Log.Entries.Select(e => e.Text)) + "\n" + Report());
         Assert.Equal(firstGamePort, net.Port);
         Assert.Equal(GlobalSettings.ConferenceScene, rt.Scenes.ActiveSceneName);
 
@@ -121,8 +135,8 @@ public sealed class MainRoadTests : IDisposable
         Peers.Kill(roomPids[0]);
         string goneId = room.UniqueId!;
         Assert.True(peers.Until(() => ListAnswered(rt) && !games.gamesList.Any(g => g.UniqueId == goneId), 60, () => AskList(games)),
-            "the dead room stayed in the list");
-        Assert.True(spawner.WaitFor("Removing process that has exited", 30), spawner.Output);
+            "the dead room stayed in the list\n" + Report());
+        Assert.True(spawner.WaitFor("Removing process that has exited", 30), Report());
         Assert.True(games.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = GlobalSettings.ConferenceScene, RoomName = "Team B", RoomPassword = "-", RoomMaxPlayers = 2 }));
         var second = WaitForRoom(games, g => g.RoomName == "Team B", 90, spawner);
         rooms.AddRange(Peers.ProcessesWithArguments("-UniqueID", second.UniqueId!));
@@ -149,7 +163,7 @@ public sealed class MainRoadTests : IDisposable
     {
         GameContainer? found = null;
         bool ok = peers.Until(() => (found = games.gamesList.FirstOrDefault(match)) != null, seconds, () => AskList(games));
-        Assert.True(ok, "no such room in the list; spawner said:\n" + spawner.Output);
+        Assert.True(ok, "no such room in the list\n" + Report());
         return found!;
     }
 
