@@ -2,7 +2,7 @@ using Quelto.Engine;
 
 namespace Quelto.Directory;
 
-/// <summary>The master's scene: its directory endpoint with the login, spawner-registry and room-registry modules.</summary>
+/// <summary>The master's scene: its directory endpoint with the login, spawner-registry, room-registry and chat modules.</summary>
 public static class MasterScene
 {
     /// <summary>The scene's name.</summary>
@@ -26,6 +26,7 @@ public static class MasterScene
             new GameObject(rt, "ServerAuthentication", go.Transform).AddComponent<ServerAuthentication>();
             new GameObject(rt, "MasterSpawner", go.Transform).AddComponent<MasterSpawner>();
             new GameObject(rt, "ServerGameManager", go.Transform).AddComponent<ServerGameManager>();
+            new GameObject(rt, "ChatServer", go.Transform).AddComponent<ChatServer>();
             return server;
         }
     }
