@@ -19,6 +19,11 @@ internal sealed class MeshCache : IDisposable
         public int Version;
         public Mesh[] Parts = Array.Empty<Mesh>();
         public long LastUsed;
+        // what the GPU copy was built from, to tell a mesh that only moved its vertices (a posed avatar)
+        public int[]? Triangles;
+        public int TriangleHash;
+        public int VertexCount;
+        public bool HasColors;
     }
 
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -37,12 +42,63 @@ internal sealed class MeshCache : IDisposable
         e.LastUsed = frame;
         if (e.Version != mesh.Version)
         {
-            Unload(e);
-            e.Parts = Upload(mesh);
+            if (!TryUpdateInPlace(e, mesh))
+            {
+                Unload(e);
+                e.Parts = Upload(mesh);
+                e.Triangles = mesh.Triangles;
+                e.TriangleHash = Hash(mesh.Triangles);
+                e.VertexCount = mesh.VertexCount;
+                e.HasColors = mesh.Colors.Length == mesh.VertexCount;
+            }
             e.Version = mesh.Version;
         }
         return e.Parts;
     }
+
+    /// <summary>
+    /// Rewrites the vertex buffers of a one-part copy when the triangles are the very same array and the vertex count
+    /// is unchanged (a skinned mesh posed anew each frame): far cheaper than building the buffers again.
+    /// </summary>
+    private static unsafe bool TryUpdateInPlace(Entry e, EngineMesh mesh)
+    {
+        if (e.Parts.Length != 1 || !ReferenceEquals(e.Triangles, mesh.Triangles) || e.VertexCount != mesh.VertexCount) return false;
+        if (Hash(mesh.Triangles) != e.TriangleHash) return false; // the same array edited in place
+        bool hasColors = mesh.Colors.Length == mesh.VertexCount;
+        if (hasColors != e.HasColors || mesh.VertexCount > MaxVerticesPerPart) return false;
+        var d = MeshData.From(mesh);
+        var m = e.Parts[0];
+        var v = m.VerticesAs<Vector3>();
+        var n = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        for (int i = 0; i < d.Positions.Length; i++)
+        {
+            v[i] = Space.ToRaylib(d.Positions[i]);
+            n[i] = Space.ToRaylib(d.Normals[i]);
+            uv[i] = d.UV[i];
+        }
+        int count = d.Positions.Length;
+        Raylib.UpdateMeshBuffer(m, PositionBuffer, m.Vertices, count * 12, 0);
+        Raylib.UpdateMeshBuffer(m, TexCoordBuffer, m.TexCoords, count * 8, 0);
+        Raylib.UpdateMeshBuffer(m, NormalBuffer, m.Normals, count * 12, 0);
+        if (hasColors)
+        {
+            var c = m.ColorsAs<Raylib_cs.Color>();
+            for (int i = 0; i < count; i++) c[i] = Space.ToRaylib(d.Colors![i]);
+            Raylib.UpdateMeshBuffer(m, ColorBuffer, m.Colors, count * 4, 0);
+        }
+        return true;
+    }
+
+    private static int Hash(int[] t)
+    {
+        var h = new HashCode();
+        h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.AsSpan()));
+        return h.ToHashCode();
+    }
+
+    // Raylib's vertex buffer slots
+    private const int PositionBuffer = 0, TexCoordBuffer = 1, NormalBuffer = 2, ColorBuffer = 3;
 
     /// <summary>Ends a frame: releases copies unused for long.</summary>
     public void EndFrame()

@@ -308,3 +308,50 @@ public sealed class RenderTests
         Assert.True(bottom.R + bottom.G + bottom.B < mid.R + mid.G + mid.B, "below the horizon is darker");
     }
 }
+
+[Collection("window")]
+public sealed class MeshUpdateTests
+{
+    [Fact]
+    public void SkinnedMeshesFollowTheirBonesFrameByFrame()
+    {
+        using var w = new WindowScene();
+        var rt = w.Runtime;
+        var body = new GameObject(rt, "Body");
+        body.Transform.Position = new Vector3(0, 0, 5);
+        var bone = new GameObject(rt, "Bone", body.Transform);
+        var mesh = PrimitiveMeshes.Create(PrimitiveType.Cube);
+        mesh.BoneIndices = new int[mesh.VertexCount];
+        var skin = body.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.SharedMaterial = new Material("skin", Color.Green);
+        skin.Bones = new[] { bone.Transform };
+        skin.CaptureBindPoses();
+        w.Frames();
+        Color At(Vector3 p) { var (x, y) = w.PixelOf(p); return w.Capture().GetPixel(x, y); }
+        Assert.Equal("green", PixelAssert.Dominant(At(new Vector3(0, 0, 5))));
+        for (int step = 1; step <= 3; step++)
+        {
+            bone.Transform.LocalPosition = new Vector3(step * 0.8f, 0, 0);
+            w.Frames(1);
+            Assert.Equal("green", PixelAssert.Dominant(At(new Vector3(step * 0.8f, 0, 5))));
+            Assert.Equal("none", PixelAssert.Dominant(At(new Vector3((step - 1) * 0.8f - 0.3f, 0, 5))));
+        }
+    }
+
+    [Fact]
+    public void NewVertexColoursAloneAreUploaded()
+    {
+        using var w = new WindowScene();
+        var go = w.Runtime.CreatePrimitive(PrimitiveType.Quad, "Card");
+        go.Transform.Position = new Vector3(0, 0, 3);
+        var mesh = go.GetComponent<MeshFilter>()!.SharedMesh!;
+        mesh.Colors = Enumerable.Repeat(Color.Red, mesh.VertexCount).ToArray();
+        w.Frames();
+        var (x, y) = w.PixelOf(new Vector3(0, 0, 3));
+        Assert.Equal("red", PixelAssert.Dominant(w.Capture().GetPixel(x, y)));
+        mesh.Colors = Enumerable.Repeat(Color.Blue, mesh.VertexCount).ToArray();
+        w.Frames(1);
+        Assert.Equal("blue", PixelAssert.Dominant(w.Capture().GetPixel(x, y)));
+    }
+}

@@ -10,15 +10,19 @@ public sealed class Mesh
 {
     private Vector3[] vertices = Array.Empty<Vector3>();
     private int[] triangles = Array.Empty<int>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Vector2[] uv = Array.Empty<Vector2>();
+    private Color[] colors = Array.Empty<Color>();
 
     public string Name { get; set; } = "";
     public int Version { get; private set; }
 
     public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); Changed(); } }
-    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    // setting any array bumps the version, so hosts re-upload a mesh whose colours or texture coordinates alone changed
+    public Vector3[] Normals { get => normals; set { normals = value ?? Array.Empty<Vector3>(); Version++; } }
     /// <summary>Texture coordinates, (0,0) bottom-left of a texture.</summary>
-    public Vector2[] UV { get; set; } = Array.Empty<Vector2>();
-    public Color[] Colors { get; set; } = Array.Empty<Color>();
+    public Vector2[] UV { get => uv; set { uv = value ?? Array.Empty<Vector2>(); Version++; } }
+    public Color[] Colors { get => colors; set { colors = value ?? Array.Empty<Color>(); Version++; } }
     /// <summary>For skinned meshes: the bone each vertex follows (index into the renderer's bones), or -1.</summary>
     public int[] BoneIndices { get; set; } = Array.Empty<int>();
     /// <summary>Vertex indices, three per triangle, clockwise seen from the front in the left-handed frame.</summary>
