@@ -33,6 +33,7 @@ public sealed class HeadsetSimulator : IInputBackend
         "M: menu    R / F: right / left thumbstick click",
         "C: crouch    Space: hands back to rest",
         "Tab or Esc: capture or free the pointer",
+        "A ring in a lower corner: that controller vibrates",
         "F1: show or hide this help",
     };
 
@@ -48,9 +49,27 @@ public sealed class HeadsetSimulator : IInputBackend
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Seconds of buzz still to show per hand (left, right): haptic impulses become a mark on screen.</summary>
+    public (float left, float right) Buzz => (leftBuzz, rightBuzz);
+
+    private float leftBuzz, rightBuzz;
+    private double lastPoll = double.NaN;
+
     public float Yaw => yaw;
     public float Pitch => pitch;
     public bool Crouching => crouching;
+
+    /// <summary>Takes the haptic impulses sent to the hands (nothing else would, and they would pile up) and keeps
+    /// how long each hand still buzzes. <paramref name="now"/> is real time in seconds.</summary>
+    public void TakeHaptics(InputState input, double now)
+    {
+        float dt = double.IsNaN(lastPoll) ? 0f : (float)Math.Clamp(now - lastPoll, 0, 1);
+        lastPoll = now;
+        leftBuzz = MathF.Max(0, leftBuzz - dt);
+        rightBuzz = MathF.Max(0, rightBuzz - dt);
+        foreach (var h in input.Device(XRNode.LeftHand).TakeHaptics()) if (h.Amplitude > 0) leftBuzz = MathF.Max(leftBuzz, MathF.Max(0.1f, h.Duration));
+        foreach (var h in input.Device(XRNode.RightHand).TakeHaptics()) if (h.Amplitude > 0) rightBuzz = MathF.Max(rightBuzz, MathF.Max(0.1f, h.Duration));
+    }
 
     public void Poll(InputState input)
     {

@@ -38,4 +38,13 @@ internal sealed class Overlay
         for (int i = 0; i < lines.Count; i++)
             Raylib.DrawTextEx(fonts.Font, lines[i], new Vector2(box.X + 14, box.Y + 10 + i * lineH), TextSize, sp, new Raylib_cs.Color(235, 238, 245, 255));
     }
+
+    /// <summary>Marks at the lower corners while a controller vibrates.</summary>
+    public void DrawBuzz(bool left, bool right)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var c = new Raylib_cs.Color(255, 200, 60, 220);
+        if (left) { Raylib.DrawRing(new Vector2(40, h - 80), 10, 16, 0, 360, 24, c); }
+        if (right) { Raylib.DrawRing(new Vector2(w - 40, h - 80), 10, 16, 0, 360, 24, c); }
+    }
 }

@@ -168,6 +168,7 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         EnsureView();
         rt.App.IsFocused = Raylib.IsWindowFocused();
         rt.Step();
+        Headset?.TakeHaptics(rt.Input, rt.Time.RealTime);
         PumpAudio();
         Present();
         return !rt.HasQuit;
@@ -260,6 +261,11 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
             var hint = Desktop.Hint + (Headset != null ? " - F1 help" : "");
             overlay!.DrawHint(hint);
             if (Headset != null && Headset.ShowHelp) overlay.DrawHelp(HeadsetSimulator.HelpLines);
+        }
+        if (Headset != null)
+        {
+            var (left, right) = Headset.Buzz;
+            overlay!.DrawBuzz(left > 0, right > 0);
         }
         Raylib.EndDrawing();
     }

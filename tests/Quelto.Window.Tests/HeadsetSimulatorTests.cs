@@ -129,3 +129,23 @@ public sealed class HeadsetSimulatorTests
         Assert.Contains(HeadsetSimulator.HelpLines, l => l.Contains("F1"));
     }
 }
+
+public sealed class HeadsetHapticsTests
+{
+    [Fact]
+    public void HapticImpulsesAreTakenAndShownForTheirDuration()
+    {
+        var rt = TestRuntime.Create(RuntimePlatform.Android);
+        var sim = new HeadsetSimulator();
+        rt.Input.Backends.Add(sim);
+        rt.RunFrames(1);
+        Assert.True(rt.Input.Device(XRNode.RightHand).SendHapticImpulse(0, 0.7f, 0.3f));
+        sim.TakeHaptics(rt.Input, 10.0);
+        Assert.Empty(rt.Input.Device(XRNode.RightHand).TakeHaptics());
+        Assert.Equal((0f, 0.3f), sim.Buzz);
+        sim.TakeHaptics(rt.Input, 10.2);
+        Assert.Equal(0.1f, sim.Buzz.right, 3);
+        sim.TakeHaptics(rt.Input, 10.5);
+        Assert.Equal((0f, 0f), sim.Buzz);
+    }
+}
