@@ -63,9 +63,9 @@ public static class LobbyBrowser
         GameObject? listObject, GameObject? formObject)
     {
         var browserObject = new GameObject(rt, "Room Browser", player.Transform);
-        var canvas = UIFactory.WorldCanvas(rt, "Lobby Canvas", new Vector2(PanelWidth, PanelHeight), 0.0014f, browserObject.Transform);
-        // straight ahead of the standing user, a little below the eyes, readable without turning the head
-        canvas.Transform.LocalPosition = new Vector3(0, 1.45f, 1.5f);
+        var canvas = UIFactory.WorldCanvas(rt, "Lobby Canvas", new Vector2(PanelWidth, PanelHeight), 0.00125f, browserObject.Transform);
+        // straight ahead of the standing user, a little below the eyes, clear of the profile board on the left
+        canvas.Transform.LocalPosition = new Vector3(0, 1.45f, 1.4f);
         var browser = Panels(rt, browserObject, canvas.RectTransform, auth, games, listObject, formObject, out var list, out var form);
 
         var rig = player.Transform.Find("CenterEyeAnchor");
@@ -100,7 +100,7 @@ public static class LobbyBrowser
     // ---------- the panel set ----------
 
     private const float PanelWidth = 1180, PanelHeight = 660;
-    private static readonly Color PanelColor = new(0.96f, 0.95f, 0.92f, 0.97f);
+    private static readonly Color PanelColor = new(0.96f, 0.95f, 0.92f);
     private static readonly Color HeaderColor = new(0.12f, 0.2f, 0.35f);
     private static readonly Color Accent = new(0.2f, 0.45f, 0.8f);
     private static readonly Color Soft = new(0.86f, 0.88f, 0.92f);
@@ -115,14 +115,14 @@ public static class LobbyBrowser
         browser.gameComp = games;
 
         // login panel
-        var login = UIFactory.Image(root, "LoginPanel", Vector2.Zero, new Vector2(560, 380), PanelColor);
+        var login = UIFactory.Image(root, "LoginPanel", Vector2.Zero, new Vector2(560, 330), PanelColor);
         Header(login.RectTransform, "Welcome to Quelto", 560);
-        UIFactory.Text(login.Transform, "Hint", "Pick the name the others will see, then step into the lobby.", new Vector2(0, 80), new Vector2(500, 40), 18).Color = Ink;
-        UIFactory.Text(login.Transform, "Name Label", "Your name", new Vector2(-160, 30), new Vector2(160, 32), 20, TextAnchor.MiddleLeft).Color = Ink;
-        var nameField = UIFactory.InputField(login.Transform, "Name Field", new Vector2(0, -10), new Vector2(480, 52), "Enter your name", 24);
+        UIFactory.Text(login.Transform, "Hint", "Pick the name the others will see, then step into the lobby.", new Vector2(0, 70), new Vector2(500, 40), 18).Color = Ink;
+        UIFactory.Text(login.Transform, "Name Label", "Your name", new Vector2(-160, 25), new Vector2(160, 32), 20, TextAnchor.MiddleLeft).Color = Ink;
+        var nameField = UIFactory.InputField(login.Transform, "Name Field", new Vector2(0, -15), new Vector2(480, 52), "Enter your name", 24);
         nameField.characterLimit = 32;
         browser.playerNameInputField = nameField;
-        var guest = StyledButton(login.Transform, "Login As Guest", "Login as guest", new Vector2(0, -90), new Vector2(300, 60), Accent);
+        var guest = StyledButton(login.Transform, "Login As Guest", "Login as guest", new Vector2(0, -100), new Vector2(300, 60), Accent);
         guest.onClick.AddListener(browser.OnLoginAsGuest_isClicked);
         nameField.onSubmit.AddListener(_ => browser.OnLoginAsGuest_isClicked());
         browser.LoginPanel = login.GameObject;
@@ -190,7 +190,6 @@ public static class LobbyBrowser
 
         var scroll = UIFactory.ScrollList(list, "Room Scroll", new Vector2(0, -10), new Vector2(w, h - 140), 4);
         browser.RoomListContent = scroll.content!.GameObject;
-        UIFactory.Text(scroll.Transform, "Empty Hint", "", Vector2.Zero, new Vector2(w, 30), 16).Color = new Color(0.5f, 0.5f, 0.5f);
 
         var refresh = StyledButton(list, "Refresh", "Refresh", new Vector2(-w / 2 + 70, -h / 2 + 24), new Vector2(130, 42), Accent);
         refresh.onClick.AddListener(browser.OnRefreshButton);
@@ -251,7 +250,7 @@ public static class LobbyBrowser
 
         UIFactory.Text(form, "Scene Label", "Scene", new Vector2(-w / 2 + 20 + 80, y), new Vector2(160, 24), 16, TextAnchor.MiddleLeft).Color = Ink;
         y -= 26;
-        var captions = new[] { "Conference room", "Morvane square", "Role-play hall", "Rektorat", "Bar", "Flood training", "Scout camp" };
+        var captions = new[] { "Conference", "Morvane square", "Role-play hall", "Rektorat", "Bar", "Flood training", "Scout camp" };
         for (int i = 0; i < captions.Length; i++)
         {
             float x = i % 2 == 0 ? -w / 4 : w / 4;

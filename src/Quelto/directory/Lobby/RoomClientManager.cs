@@ -38,6 +38,7 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
 
     private ClientGameManager? subscribedGame;
     private bool masterWasConnected;
+    private int listedRooms = -1;
 
     protected override void Awake()
     {
@@ -123,10 +124,17 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
             }
         }
         roomList.Clear();
-        if (gameComp == null || gameComp.gamesList.Count == 0) return;
-        roomList.AddRange(gameComp.gamesList);
-        gameComp.gamesList.Clear();
-        UpdateGameListUI();
+        if (gameComp != null && gameComp.gamesList.Count > 0)
+        {
+            roomList.AddRange(gameComp.gamesList);
+            gameComp.gamesList.Clear();
+            UpdateGameListUI();
+        }
+        if (roomList.Count != listedRooms)
+        {
+            listedRooms = roomList.Count;
+            Runtime.Log.Info($"Rooms listed: {listedRooms}");
+        }
     }
 
     /// <summary>One row per room of <see cref="roomList"/>, in order.</summary>
