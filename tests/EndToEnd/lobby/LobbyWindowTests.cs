@@ -7,7 +7,7 @@ namespace Quelto.EndToEnd.Tests.Lobby;
 /// <summary>
 /// The desktop lobby in a real window on the virtual screen, with a real master, spawner and room servers on
 /// 127.0.0.1: a user clicks through login, creates two rooms, joins one, leaves it with the right mouse button and is
-/// back in the lobby. Screenshots go to $TMPDIR/quelto-lobby-shots.
+/// back in the lobby. Screenshots go to $TMPDIR/quelto-lobby-shots. Skipped where Xvfb or the X test extension is missing.
 /// </summary>
 public sealed class LobbyWindowTests : IDisposable
 {
@@ -31,8 +31,11 @@ public sealed class LobbyWindowTests : IDisposable
     [Fact]
     public void A_desktop_user_logs_in_creates_joins_leaves_and_is_back_in_the_lobby()
     {
-        using var screen = XScreen.Open();
-        if (screen == null) return; // test.sh runs this under a virtual screen; it also needs the X test extension
+        // a screen of its own (Xvfb, which test.sh installs) with the X test extension for the clicks and keys
+        using var display = VirtualScreen.Start(LobbyLayout.Width, LobbyLayout.Height);
+        if (display == null) return;
+        using var screen = XScreen.Open(display.Display);
+        if (screen == null) return;
         var layout = new LobbyLayout();
         string shots = Path.Combine(Path.GetTempPath(), "quelto-lobby-shots");
         System.IO.Directory.CreateDirectory(shots);
@@ -51,7 +54,7 @@ public sealed class LobbyWindowTests : IDisposable
         Assert.True(master.WaitFor("[MasterSpawner] - New Process Spawner Regsitered"), master.Output + spawner.Output);
 
         string clientHome = AppProcess.NewHome();
-        var client = Start(new() { ["QUELTO_HOME"] = clientHome, ["QUELTO_DIRECTORY_MASTERPORT"] = Peers.Text(masterPort) }, "client", "--name", "Alice");
+        var client = Start(new() { ["QUELTO_HOME"] = clientHome, ["QUELTO_DIRECTORY_MASTERPORT"] = Peers.Text(masterPort), ["DISPLAY"] = display.Display }, "client", "--name", "Alice");
         Assert.True(client.WaitFor("[QuorinClient] - Connected to Quorin Server", 90), client.Output);
         Thread.Sleep(1500);
         var login = screen.Capture();

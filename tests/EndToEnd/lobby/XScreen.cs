@@ -13,13 +13,13 @@ internal sealed class XScreen : IDisposable
 
     private XScreen(IntPtr display) { this.display = display; }
 
-    /// <summary>The display of $DISPLAY with the test extension, or null (no display, or no libXtst).</summary>
-    public static XScreen? Open()
+    /// <summary>A display (":N") with the test extension, or null (no such display, or no libXtst).</summary>
+    public static XScreen? Open(string name)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!OperatingSystem.IsLinux()) return null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            var d = XOpenDisplay(name);
             if (d == IntPtr.Zero) return null;
             if (!XTestQueryExtension(d, out _, out _, out _, out _)) { XCloseDisplay(d); return null; }
             return new XScreen(d);
@@ -138,7 +138,7 @@ internal sealed class XScreen : IDisposable
         public IntPtr screen;
     }
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
