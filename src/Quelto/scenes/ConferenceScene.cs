@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelto.Core;
+using Quelto.Embodiment;
 using Quelto.Engine;
 
 namespace Quelto.Scenes;
@@ -48,6 +49,8 @@ public static class ConferenceScene
         var musicSource = music.AddComponent<AudioSource>();
         musicSource.PlayOnAwake = false;
         musicSource.Loop = true;
+
+        GrabbableProps.OnTable(rt, new Vector3(0, 0.77f, -0.5f));
 
         var sitting = new GameObject(rt, "SittingAreas");
         var services = new GameObject(rt, "Room Services");

@@ -48,6 +48,8 @@ public static class PlayerTemplate
         right.AddComponent<RightHandControllerReference>();
         right.AddComponent<RightHandAnchorReference>();
         right.Transform.Find("Controller Model")!.GameObject.AddComponent<RightControllerModelReference>();
+        DirectGrab(left, XRNode.LeftHand);
+        DirectGrab(right, XRNode.RightHand);
 
         // the avatar, posed on every copy from the three shared targets
         var targets = root.CreateChild("VRConstraints");
@@ -121,6 +123,9 @@ public static class PlayerTemplate
         detector.HeadsetRig = rig;
         detector.vrConstraints = parts.VRConstraints;
         setup.vrPlatformDetector = detector;
+        var authority = root.AddComponent<ObjectAuthority>();
+        authority.Enabled = false; // watches the local user's hands only
+        setup.objectAuthority = authority;
 
         // the desktop player: walking and looking with mouse and keys, shown by the desktop adaptation
         var fpsInput = root.CreateChild("FPSEventSystem");
@@ -217,6 +222,18 @@ public static class PlayerTemplate
 
         screenEncoder.OnDataByteReadyEvent += screen.SendStreamingToOther;
         soundEncoder.OnDataByteReadyEvent += audio.SendAudioToOther;
+    }
+
+    // the hands' direct grabs read this machine's controllers, so they are carried off; the object authority switches them on
+    private static void DirectGrab(GameObject hand, XRNode node)
+    {
+        var controller = hand.AddComponent<XRController>();
+        controller.ControllerNode = node;
+        controller.Enabled = false;
+        var grab = hand.AddComponent<XRDirectInteractor>();
+        grab.Controller = controller;
+        grab.InteractionLayers = LayerMask.Of(GlobalSettings.layerGrabbable);
+        grab.Enabled = false;
     }
 
     private static GameObject Hand(Runtime rt, GameObject parent, string name, float x, AvatarLibrary library)

@@ -17,7 +17,7 @@ public sealed class PlayerSetup : NetworkBehaviour
     public Behaviour? vrPlatformDetector;
     public Behaviour? locomotionSystem;
     public Behaviour? teleportationProvider;
-    public Behaviour? objectAuthority;
+    public ObjectAuthority? objectAuthority;
 
     public GameObject? mainControl;
     public GameObject? userPanel;

@@ -11,7 +11,7 @@ public sealed class NetworkStartPosition : Behaviour { }
 /// The room's network manager: players appear at the room's start positions in turn, and a client
 /// whose connection to the room ends goes back to the lobby.
 /// </summary>
-public sealed class RoomNetworkManager : NetworkManager
+public sealed class RoomNetworkManager : CustomNetworkManager
 {
     private int nextStart;
 

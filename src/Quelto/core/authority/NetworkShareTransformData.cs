@@ -1,0 +1,53 @@
+using System.Numerics;
+using Quelto.Engine;
+using Quelto.Net;
+
+namespace Quelto.Core;
+
+/// <summary>
+/// Shares an object's pose from the server: the server sends its copy's world pose to every client
+/// every frame and each client puts its copy there at the end of the frame, without easing. A client
+/// whose own hand holds the object (it owns it, or its grab holds it) leaves its copy to the hand.
+/// </summary>
+public sealed class NetworkShareTransformData : NetworkBehaviour
+{
+    [SyncVar] public Vector3 currentPosition;
+    [SyncVar] public Quaternion currentRotation = Quaternion.Identity;
+
+    private XRBaseInteractable? grab;
+
+    protected override void Awake()
+    {
+        grab = GetComponent<XRBaseInteractable>();
+    }
+
+    protected override void Update()
+    {
+        if (!IsServer) return;
+        RpcSyncPositionWithClients(Transform.Position);
+        RpcSyncRotationWithClients(Transform.Rotation);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (IsServer || !IsClient) return;
+        if (HasAuthority || (grab != null && grab.IsSelected)) return;
+        Transform.SetPositionAndRotation(currentPosition, currentRotation);
+    }
+
+    [ClientRpc]
+    public void RpcSyncPositionWithClients(Vector3 position)
+    {
+        if (SendRpc(nameof(RpcSyncPositionWithClients), position)) return;
+        if (IsServer || !position.IsFinite()) return; // a host's copy is the source itself
+        currentPosition = position;
+    }
+
+    [ClientRpc]
+    public void RpcSyncRotationWithClients(Quaternion rotation)
+    {
+        if (SendRpc(nameof(RpcSyncRotationWithClients), rotation)) return;
+        if (IsServer || !rotation.IsFinite() || rotation.LengthSquared() < 1e-6f) return;
+        currentRotation = Quaternion.Normalize(rotation);
+    }
+}

@@ -1,0 +1,183 @@
+using Quelto.Core;
+using Quelto.Engine;
+
+namespace Quelto.Embodiment;
+
+/// <summary>
+/// A hand that holds physical objects through joints. With the grip above 0.2 (and the toolkit's
+/// direct grab holding nothing) it takes the nearest handle of its grabber; every frame it then picks
+/// one of three holds: a weak follower (second hand while the other leads), a strong spring (both hands
+/// or contacts) or a fixed carry that first eases the object into the hand. Below 0.2 it lets go.
+/// </summary>
+public sealed class GripController : Behaviour
+{
+    public XRController? Hand;
+    public XRBaseInteractor? xrDirectInteractor;
+    public bool usePcVr;
+    public PcVrController? pcVrController;
+    public Grabber? grabber;
+    public GameObject? ConnectedObject;
+    public Transform? OffsetObject;
+    public bool DomanantGrip;
+
+    /// <summary>The handle held, or null.</summary>
+    public GrabPoint? HeldHandle { get; private set; }
+
+    /// <summary>Grip values above this grab, below it let go; the value itself does neither.</summary>
+    public const float GripThreshold = 0.2f;
+    /// <summary>How far (metres) a fixed-carry object moves toward the hand in one frame.</summary>
+    public const float CarryStep = 0.25f;
+    /// <summary>How far (degrees) a fixed-carry object turns toward the hand in one frame.</summary>
+    public const float CarryTurn = 10f;
+
+    private bool reportedNoInput;
+
+    protected override void Awake()
+    {
+        Hand = GetComponent<XRController>();
+        xrDirectInteractor = GetComponent<XRBaseInteractor>();
+        pcVrController = GetComponent<PcVrController>();
+        usePcVr = pcVrController != null;
+    }
+
+    protected override void Update()
+    {
+        float grip = GripValue();
+        if (ConnectedObject == null)
+        {
+            if (HeldHandle != null) Forget(); // the held object went away
+            var nearest = grabber != null ? grabber.ClosestGrabbable() : null;
+            if (nearest != null) OffsetObject = nearest.Transform;
+            if ((xrDirectInteractor == null || !xrDirectInteractor.HasSelection) && grip > GripThreshold) Grip();
+            return;
+        }
+
+        Hold();
+        if (grip < GripThreshold) Release();
+    }
+
+    private float GripValue()
+    {
+        if (usePcVr)
+        {
+            if (!reportedNoInput)
+            {
+                reportedNoInput = true;
+                Runtime.Log.Error("No grip value: neither the XR controller input nor the PC-VR controller input is available.");
+            }
+            return 0f;
+        }
+        return Hand != null && Hand.InputDevice.TryGetAxis(XRAxis.Grip, out float v) ? v : 0f;
+    }
+
+    private void Hold()
+    {
+        var item = ConnectedObject!.GetComponent<Interactable>();
+        var body = ConnectedObject.GetComponent<Rigidbody>();
+        var handle = HeldHandle;
+        if (item == null || body == null || handle == null || grabber == null) return;
+
+        if (!DomanantGrip && item.SecondGripped)
+        {
+            Connect(grabber.FixedJoint, null);
+            Connect(grabber.StrongGrip, null);
+            Connect(grabber.WeakGrip, body);
+        }
+        else if (item.touchCount != 0 || item.SecondGripped)
+        {
+            if (item.touchCount > 0 || item.SecondGripped)
+            {
+                Connect(grabber.FixedJoint, null);
+                if (grabber.StrongGrip != null) grabber.StrongGrip.ConnectedAnchor = handle.Offset;
+                Connect(grabber.StrongGrip, body);
+            }
+            else item.touchCount = 0;
+        }
+        else
+        {
+            Connect(grabber.FixedJoint, null);
+            Connect(grabber.StrongGrip, null);
+            var t = ConnectedObject.Transform;
+            var wanted = Transform.Position - System.Numerics.Vector3.Transform(handle.Offset, t.Rotation);
+            t.Position = Vec.MoveTowards(t.Position, wanted, CarryStep);
+            t.Rotation = Quat.RotateTowards(t.Rotation, Transform.Rotation * System.Numerics.Quaternion.Inverse(handle.RotationOffset), CarryTurn);
+            Connect(grabber.FixedJoint, body);
+        }
+    }
+
+    /// <summary>Takes the nearest handle of the grabber, if any.</summary>
+    public void Grip()
+    {
+        var handle = grabber != null ? grabber.ClosestGrabbable() : null;
+        if (handle == null) return;
+        var item = handle.ParentInteractable;
+        if (item == null)
+        {
+            Runtime.Log.Warning($"The handle '{handle.Name}' belongs to no interactable and cannot be held.");
+            return;
+        }
+        OffsetObject = handle.Transform;
+        HeldHandle = handle;
+        ConnectedObject = item.GameObject;
+        var body = ConnectedObject.GetComponent<Rigidbody>();
+        if (body != null) body.UseGravity = false;
+        handle.Gripped = true;
+
+        if (item.gripped)
+        {
+            item.SecondGripped = true;
+            if (handle.HelperGrip) DomanantGrip = false;
+            if (grabber!.WeakGrip != null)
+            {
+                grabber.WeakGrip.ConnectedAnchor = handle.Offset;
+                Connect(grabber.WeakGrip, body);
+            }
+        }
+        else
+        {
+            item.Hand = Hand;
+            item.gripped = true;
+            if (!handle.HelperGrip)
+            {
+                DomanantGrip = true;
+                item.GrippedBy = Transform.Parent != null ? Transform.Parent.GameObject : null;
+            }
+        }
+    }
+
+    /// <summary>Lets go of the held object.</summary>
+    public void Release()
+    {
+        if (grabber != null)
+        {
+            Connect(grabber.FixedJoint, null);
+            Connect(grabber.StrongGrip, null);
+            Connect(grabber.WeakGrip, null);
+        }
+        if (ConnectedObject != null)
+        {
+            var body = ConnectedObject.GetComponent<Rigidbody>();
+            if (body != null) body.UseGravity = true;
+            var item = ConnectedObject.GetComponent<Interactable>();
+            if (item != null)
+            {
+                if (item.SecondGripped) item.SecondGripped = false;
+                else { item.gripped = false; item.GrippedBy = null; }
+            }
+        }
+        Forget();
+    }
+
+    private void Forget()
+    {
+        ConnectedObject = null;
+        if (HeldHandle != null) HeldHandle.Gripped = false;
+        HeldHandle = null;
+        OffsetObject = null;
+    }
+
+    private static void Connect(Joint? joint, Rigidbody? body)
+    {
+        if (joint != null) joint.ConnectedBody = body;
+    }
+}
