@@ -60,6 +60,10 @@ public static class ConferenceScene
         services.AddComponent<ClearPreferenceStore>();
         var voice = new GameObject(rt, "VoiceChatSetup");
         voice.AddComponent<VoiceChat>();
+        var monitor = voice.AddComponent<AudioSource>();
+        monitor.PlayOnAwake = false;
+        monitor.Volume = 0f; // the local recording is not played back into the room
+        voice.AddComponent<Quelto.Media.NativeMicSetup>();
         var checker = services.AddComponent<PlattformChecker>();
         checker.SittingAreas = sitting;
         checker.VoiceChatSetup = voice;

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Quelto.Core.Utilities;
+using Quelto.Engine;
+using Quelto.Engine.UI;
+using Quelto.Media;
+using Quelto.TestKit;
+
+namespace Quelto.Tests.Media.Microphones;
+
+public class MicrophoneSelectionTests
+{
+    private static (Runtime rt, MicrophoneWindow window, VoiceChat voice) Room(string home, params string[] extraDevices)
+    {
+        var rt = TestRuntime.Create(RuntimePlatform.Android, home: home);
+        foreach (var d in extraDevices) Microphone.Of(rt).AddDevice(d);
+        var voice = new GameObject(rt, "VoiceChatSetup").AddComponent<VoiceChat>();
+        voice.GameObject.AddComponent<AudioSource>().PlayOnAwake = false;
+        voice.GameObject.AddComponent<NativeMicSetup>();
+        var canvas = UIFactory.WorldCanvas(rt, "Microphones", new Vector2(400, 400));
+        var pool = canvas.GameObject.AddComponent<SimpleObjectPool>();
+        pool.template = new Template("Microphone Row", r =>
+        {
+            var row = new GameObject(r, "Microphone Row");
+            row.AddComponent<RectTransform>();
+            UIFactory.Button(row.Transform, "Choose", "", Vector2.Zero, new Vector2(300, 40));
+            return row;
+        });
+        var window = canvas.GameObject.AddComponent<MicrophoneWindow>();
+        window.microphoneCurrentName = UIFactory.Text(canvas.Transform, "Current", "", new Vector2(0, 150), new Vector2(300, 40));
+        window.microphoneContent = new GameObject(rt, "Content", canvas.Transform).Transform;
+        window.microphoneRowPool = pool;
+        rt.RunFrames(2);
+        return (rt, window, voice);
+    }
+
+    private static List<Button> Buttons(MicrophoneWindow w) => w.microphoneContent!.GameObject.GetComponentsInChildren<Button>().ToList();
+
+    [Fact]
+    public void Nothing_stored_takes_the_first_microphone_and_a_press_chooses_and_keeps_another()
+    {
+        using var dir = new TempDir();
+        var (rt, window, voice) = Room(dir.Path, "Headset Mic B");
+        Assert.Equal(Microphone.DefaultDeviceName, voice.MicrophoneDevice);
+        Assert.True(rt.Log.Contains("mic: " + Microphone.DefaultDeviceName));
+        Assert.Equal(2, Buttons(window).Count);
+        Assert.Equal("", window.microphoneCurrentName!.Text);
+
+        Buttons(window)[1].onClick.Invoke();
+        Assert.Equal("Headset Mic B", voice.MicrophoneDevice);
+        Assert.Equal("Headset Mic B", window.microphoneCurrentName.Text);
+        rt.Quit();
+
+        var (_, again, voice2) = Room(dir.Path, "Headset Mic B");
+        Assert.Equal("Headset Mic B", voice2.MicrophoneDevice);
+        Assert.Equal("Headset Mic B", again.microphoneCurrentName!.Text);
+    }
+
+    [Fact]
+    public void Without_a_microphone_the_list_is_empty_and_nothing_is_chosen()
+    {
+        using var dir = new TempDir();
+        var rt = TestRuntime.Create(home: dir.Path);
+        Microphone.Of(rt).RemoveDevice(Microphone.DefaultDeviceName);
+        var voice = new GameObject(rt, "voice").AddComponent<VoiceChat>();
+        voice.GameObject.AddComponent<NativeMicSetup>();
+        var probe = new GameObject(rt, "probe").AddComponent<TalkBackMicrophone>();
+        rt.RunFrames(2);
+        Assert.Equal("", voice.MicrophoneDevice);
+        Assert.False(probe.micConnected);
+        Assert.True(rt.Log.Contains("Microphone not connected!", LogLevel.Warning));
+        Microphone.Of(rt).AddDevice("Late Mic");
+        Assert.True(probe.microphone_isExist());
+        Assert.Equal(44100, probe.maxFreq);
+    }
+}
