@@ -106,6 +106,15 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         rt.App.IsFocused = Raylib.IsWindowFocused();
     }
 
+    /// <summary>
+    /// With the simulated headset the mouse button is the right trigger, which presses panels through the hand's ray;
+    /// a headset has no mouse pointer, so the event system is told not to read one (one press, one click).
+    /// </summary>
+    private void KeepMouseOffPanels()
+    {
+        if (rt.GetService<Quelto.Engine.UI.UISystem>()?.CurrentEventSystem is { UseMouse: true } es) es.UseMouse = false;
+    }
+
     private bool TextFieldFocused()
     {
         if (rt.GetService<Quelto.Engine.UI.UISystem>() is not { } ui) return false;
@@ -167,6 +176,7 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         UpdateScreen();
         EnsureView();
         rt.App.IsFocused = Raylib.IsWindowFocused();
+        if (Headset != null) KeepMouseOffPanels();
         rt.Step();
         Headset?.TakeHaptics(rt.Input, rt.Time.RealTime);
         PumpAudio();

@@ -116,6 +116,19 @@ public sealed class HostTests
         Assert.Equal(RuntimePlatform.WindowsEditor, WindowHost.PlatformFor(false, developer: true));
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void WithTheSimulatedHeadsetPanelsIgnoreTheMousePointer(bool headset, bool mouseExpected)
+    {
+        var rt = TestRuntime.Create(headset ? RuntimePlatform.Android : RuntimePlatform.WindowsPlayer);
+        using var host = new WindowHost(rt, new WindowHostOptions { Width = 320, Height = 240, SimulatedHeadset = headset, Audio = false, FrameRate = 0 });
+        host.Open();
+        var es = Quelto.Engine.UI.EventSystem.Ensure(rt);
+        Assert.True(host.RunFrame());
+        Assert.Equal(mouseExpected, es.UseMouse);
+    }
+
     [Fact]
     public void WithoutADisplayTheErrorNamesXvfbRun()
     {
