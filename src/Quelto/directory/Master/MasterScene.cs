@@ -2,7 +2,7 @@ using Quelto.Engine;
 
 namespace Quelto.Directory;
 
-/// <summary>The master's scene: its directory endpoint with the login, spawner-registry, room-registry and chat modules.</summary>
+/// <summary>The master's scene: its directory endpoint with the login, spawner-registry, room-registry, chat and matchmaking modules.</summary>
 public static class MasterScene
 {
     /// <summary>The scene's name.</summary>
@@ -27,6 +27,7 @@ public static class MasterScene
             new GameObject(rt, "MasterSpawner", go.Transform).AddComponent<MasterSpawner>();
             new GameObject(rt, "ServerGameManager", go.Transform).AddComponent<ServerGameManager>();
             new GameObject(rt, "ChatServer", go.Transform).AddComponent<ChatServer>();
+            new GameObject(rt, "ServerMatchMaking", go.Transform).AddComponent<ServerMatchMaking>();
             return server;
         }
     }
