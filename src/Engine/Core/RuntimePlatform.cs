@@ -25,6 +25,9 @@ public sealed class ApplicationState
     /// <summary>Frame rate asked for; -1 lets the host choose.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>Vertical blanks to wait between frames (0 = do not wait).</summary>
+    public int VSyncCount { get; set; } = 1;
+
     /// <summary>Whether the window currently has focus.</summary>
     public bool IsFocused { get; set; } = true;
 

@@ -54,6 +54,9 @@ public sealed class InputState
     /// <summary>The tracked device of a role.</summary>
     public XRDevice Device(XRNode node) => devices[node];
 
+    /// <summary>The phone-style gyroscope (absent on the desktop and the headset unless a host or test provides one).</summary>
+    public Gyroscope Gyro { get; } = new();
+
     // ---- for backends ----
     public void SetKey(Key k, bool down) { if (down) held.Add(k); else held.Remove(k); }
     public void SetMouseButton(int b, bool down) { if (b is >= 0 and < 3) mouse[b] = down; }
@@ -71,6 +74,19 @@ public sealed class InputState
         InputString = typed.ToString();
         typed.Clear();
     }
+}
+
+/// <summary>A device's orientation sensor.</summary>
+public sealed class Gyroscope
+{
+    /// <summary>Whether the device has one.</summary>
+    public bool Supported { get; set; }
+    /// <summary>Whether it is switched on.</summary>
+    public bool Enabled { get; set; }
+    /// <summary>The device's orientation.</summary>
+    public System.Numerics.Quaternion Attitude { get; set; } = System.Numerics.Quaternion.Identity;
+    /// <summary>Seconds between readings.</summary>
+    public float UpdateInterval { get; set; } = 0.0167f;
 }
 
 /// <summary>Input scripted by a test: state set between frames applies from the next frame on.</summary>
