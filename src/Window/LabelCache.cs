@@ -23,8 +23,22 @@ internal sealed class LabelCache : IDisposable
 
     public LabelCache(Fonts fonts) { this.fonts = fonts; }
 
+    /// <summary>Longest text a label shows, and most lines: past that the picture would outgrow a texture (and memory).</summary>
+    internal const int MaxCharacters = 1000, MaxLines = 40;
+
+    /// <summary>The text as a label shows it: cut to <see cref="MaxLines"/> lines and <see cref="MaxCharacters"/> characters.</summary>
+    internal static string Shown(string text)
+    {
+        if (text.Length > MaxCharacters) text = text[..MaxCharacters];
+        int lines = 0;
+        for (int i = 0; i < text.Length; i++)
+            if (text[i] == '\n' && ++lines == MaxLines) return text[..i];
+        return text;
+    }
+
     public Label? Get(string text)
     {
+        text = Shown(text);
         if (string.IsNullOrWhiteSpace(text)) return null;
         if (!entries.TryGetValue(text, out var e))
         {

@@ -68,13 +68,13 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
             if (OperatingSystem.IsLinux() && !display.Connected)
                 throw new WindowUnavailableException(
                     $"Cannot connect to display '{Environment.GetEnvironmentVariable("DISPLAY")}'. " +
-                    "Without a desktop, run under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" ./quelto client");
+                    "Without a desktop, run under a virtual screen, for example: xvfb-run -a -s \"-screen 0 1280x720x24\" ./quelto client");
             Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
         }
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException(
                 $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'. " +
-                "Without a desktop, run under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" ./quelto client");
+                "Without a desktop, run under a virtual screen, for example: xvfb-run -a -s \"-screen 0 1280x720x24\" ./quelto client");
         open = this;
         IsOpen = true;
         ownerThread = Environment.CurrentManagedThreadId;
@@ -127,7 +127,7 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         if (!OperatingSystem.IsLinux()) return;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
         throw new WindowUnavailableException(
-            "No display to open the window on (DISPLAY is not set). Run it on a virtual screen: " +
+            "No display to open the window on (DISPLAY is not set). Run it on a virtual screen, for example: " +
             "xvfb-run -a -s \"-screen 0 1280x720x24\" ./quelto client");
     }
 

@@ -97,3 +97,15 @@ public sealed class KeyMapTests
         Assert.Equal(Raylib_cs.KeyboardKey.F12, KeyMap.ToRaylib(Key.F12));
     }
 }
+
+public sealed class LabelTextTests
+{
+    [Fact]
+    public void OverlongLabelsAreCutToWhatATextureCanHold()
+    {
+        Assert.Equal("short", LabelCache.Shown("short"));
+        Assert.Equal(LabelCache.MaxCharacters, LabelCache.Shown(new string('x', 100_000)).Length);
+        var many = string.Join("\n", Enumerable.Range(0, 500).Select(i => i.ToString()));
+        Assert.Equal(LabelCache.MaxLines, LabelCache.Shown(many).Split('\n').Length);
+    }
+}
