@@ -72,11 +72,6 @@ public static class PlayerTemplate
 
         // windows only the local user sees
         var mainControl = root.CreateChild("MainControl");
-        var bar = UIFactory.WorldCanvas(rt, "Main Control Canvas", new Vector2(400, 80), 0.001f, mainControl.Transform);
-        bar.Transform.LocalPosition = new Vector3(0, 0.9f, 0.45f);
-        var adminButton = UIFactory.Button(bar.Transform, "Administrator Button", "Administrator", Vector2.Zero, new Vector2(180, 60));
-        adminButton.GameObject.SetActive(false);
-        mainControl.AddComponent<MainControl>().administratorButton = adminButton.GameObject;
         mainControl.SetActive(false);
         var userPanel = root.CreateChild("UserPanel");
         userPanel.SetActive(false);
@@ -110,6 +105,7 @@ public static class PlayerTemplate
 
         AddTablet(root, setup, TabletMedia.For(rt));
         AddSharing(root, setup, eye, userPanel);
+        PlayerWindows.Build(rt, root, mainControl);
 
         setup.xrRig = xrRig;
         setup.locomotionSystem = parts.LocomotionSystem;

@@ -74,7 +74,7 @@ internal sealed class RoomFixture
 
     /// <summary>The administrator button of the client's own main control bar.</summary>
     public static GameObject AdminButton(Runtime client)
-        => LocalPlayer(client).GetComponentInChildren<MainControl>(true)!.administratorButton!;
+        => LocalPlayer(client).GetComponentInChildren<MainControlWindow>(true)!.adminButton!.GameObject;
 
     public bool RunForSeconds(double seconds, float frameTime = 1f / 60f)
     {

@@ -1,0 +1,383 @@
+using System.Numerics;
+using Quelto.Core;
+using Quelto.Core.Utilities;
+using Quelto.Embodiment;
+using Quelto.Engine;
+using Quelto.Engine.UI;
+using Quelto.Interface;
+using Quelto.Media;
+
+namespace Quelto.Scenes;
+
+/// <summary>
+/// The local user's floating windows on the player template, under its "MainControl" object: the menu bar a little
+/// below the eyes, and the settings and attendance windows that open above it, side by side. The group trails the
+/// camera anchor; the bar docks on the left controller. Everything here is hidden until the player bootstrap shows
+/// "MainControl" on the local user's copy.
+/// </summary>
+public static class PlayerWindows
+{
+    // canvas units are millimetres
+    private const float BarUnit = 0.0007f, Unit = 0.0008f;
+    private const float BarWidth = 640, BarHeight = 84;
+    private const float WindowWidth = 560, WindowHeight = 500;
+    private const float HeaderHeight = 56;
+
+    private static readonly Color WindowColor = new(0.95f, 0.95f, 0.93f, 0.97f);
+    private static readonly Color HeaderColor = new(0.12f, 0.2f, 0.35f);
+    private static readonly Color Accent = new(0.2f, 0.45f, 0.8f);
+    private static readonly Color Soft = new(0.86f, 0.88f, 0.92f);
+    private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);
+    private static readonly Color BarButton = new(0.18f, 0.2f, 0.24f, 0.95f);
+    private static readonly Color Danger = new(0.75f, 0.2f, 0.18f);
+
+    /// <summary>The scenario page's scenes, by scene id.</summary>
+    private static readonly (int id, string caption)[] Scenarios =
+    {
+        (0, "Conference room"), (1, "Outdoor square"), (2, "Role-play hall"), (3, "Board room"), (4, "Bar"), (5, "Flood-barrier training"),
+    };
+
+    /// <summary>Builds the bar and its windows under <paramref name="mainControl"/>; call after the tablet and sharing components exist.</summary>
+    public static MainControlWindow Build(Runtime rt, GameObject root, GameObject mainControl)
+    {
+        var eye = root.GetComponentInChildren<CenterEyeAnchorReference>(true)?.Transform;
+        var rightHand = root.GetComponentInChildren<RightHandControllerReference>(true)?.Transform;
+
+        // the bar trails the eyes; the windows' group is carried along with it (and with it when it is grabbed)
+        var bar = UIFactory.WorldCanvas(rt, "Main Control Window", new Vector2(BarWidth, BarHeight), BarUnit, mainControl.Transform);
+        bar.Transform.LocalPosition = new Vector3(0, 1.3f, 0.6f);
+        bar.Transform.LocalRotation = Quat.Euler(30, 0, 0); // tilted up toward the eyes
+        bar.GameObject.AddComponent<WorldCanvasCameraManager>().worldCanvasTarget = bar;
+        bar.GameObject.AddComponent<SimplePanel>();
+        var background = bar.GameObject.AddComponent<Image>();
+        background.Color = MainControlWindow.FreeBackground;
+        var follow = bar.GameObject.AddComponent<FollowCameraAnchor>();
+        var group = mainControl.CreateChild("Windows");
+        group.Transform.Position = bar.Transform.Position;
+        group.Transform.Rotation = bar.Transform.Rotation;
+        var carry = bar.GameObject.AddComponent<ChildMoveParent>();
+        carry.parents.Add(group.Transform);
+        var ride = bar.GameObject.AddComponent<MakeTransformTheSame>();
+        ride.trackingPositionOffset = new Vector3(0, 0.04f, -0.02f);
+        ride.trackingRotationOffset = new Vector3(70, 0, 0);
+        var shell = bar.GameObject.AddComponent<MainControlWindow>();
+        shell.mainControl = bar.Transform;
+        shell.childMoveParentScript = carry;
+        shell.makeSameTransformScript = ride;
+        shell.followCameraAnchor = follow;
+
+        var anchor = new GameObject(rt, "Window Anchor", eye ?? group.Transform);
+        anchor.Transform.LocalPosition = eye != null ? new Vector3(0, -0.02f, 0.7f) : new Vector3(0, 0.3f, 0.1f);
+        shell.windowAnchor = anchor.Transform;
+
+        // the windows share one pose (the anchor's); each canvas sits to one side of it
+        var settings = WindowObject(rt, group, "User Setting Window", eye, anchor.Transform);
+        var settingsCanvas = WindowCanvas(rt, settings, "Settings", new Vector3(-0.235f, 0, 0), "Your settings");
+        BuildSettings(root, settings, settingsCanvas);
+        shell.UserSettingWindow = settings;
+
+        var admin = WindowObject(rt, group, "Admin Panel Window", eye, anchor.Transform);
+        var adminCanvas = WindowCanvas(rt, admin, "Attendance", new Vector3(0.235f, 0, 0), "Attendance and room");
+        var attendance = BuildAttendance(rt, root, admin, adminCanvas);
+        shell.AdminPanelWindow = admin;
+
+        BuildBar(bar, shell);
+        attendance.administratorButton = shell.adminButton!.GameObject;
+
+        var pointer = mainControl.CreateChild("Window Pointer").AddComponent<WindowPointer>();
+        pointer.controller = rightHand;
+        pointer.pointer = pointer.GameObject.AddComponent<UIRayPointer>();
+        pointer.pointer.MaxDistance = 5f;
+        var laser = pointer.line = pointer.GameObject.AddComponent<LineRenderer>();
+        laser.WidthMultiplier = 0.003f;
+        laser.Color = new Color(0.45f, 0.75f, 1f);
+        return shell;
+    }
+
+    // ---------- the bar ----------
+
+    private static void BuildBar(Canvas bar, MainControlWindow shell)
+    {
+        var t = bar.Transform;
+        float y = 0;
+        UIFactory.Button(t, "Menu Button", "Menu", new Vector2(-250, y), new Vector2(110, 60), shell.Ui_menuButtonIsClicked);
+        Style(t.Find("Menu Button")!.GetComponent<Image>()!);
+
+        var settingsToggle = BarToggle(t, "Settings Toggle", "Settings", new Vector2(-110, y), new Vector2(150, 60));
+        settingsToggle.onValueChanged.AddListener(_ => shell.Ui_UserSettingWindow_isClicked(settingsToggle));
+        shell.mainControlTogglesList.Add(settingsToggle);
+
+        var adminToggle = BarToggle(t, "Administrator Toggle", "Attendance", new Vector2(55, y), new Vector2(160, 60));
+        adminToggle.onValueChanged.AddListener(_ => shell.Ui_AdminPanelWindow_isClicked(adminToggle));
+        shell.adminButton = adminToggle;
+        adminToggle.GameObject.SetActive(false); // until this player is an administrator
+
+        var hide = UIFactory.Button(t, "Hide Show Button", "", new Vector2(230, y), new Vector2(140, 60), shell.Ui_HidePanel);
+        Style(hide.GetComponent<Image>()!);
+        hide.Transform.Find("Text")!.GameObject.SetActive(false);
+        shell.buttonHidePanel = Caption(hide.Transform, "Hide Label", "Hide menu");
+        shell.buttonShowPanel = Caption(hide.Transform, "Show Label", "Show menu");
+        shell.buttonShowPanel.SetActive(false);
+
+        // the drop-down under the menu button
+        var menu = UIFactory.Image(t, "Menu Tab", new Vector2(-200, -BarHeight / 2 - 112), new Vector2(240, 212), new Color(0.1f, 0.1f, 0.12f, 0.92f));
+        MenuItem(menu.Transform, "Minimise Button", "Minimise all", 68, () => { shell.Ui_MinimizeAllWindows(); shell.Ui_menuButtonIsClicked(); });
+        MenuItem(menu.Transform, "Re-centre Button", "Bring windows here", 0, () => { shell.Ui_ReCenterWindows(); shell.Ui_menuButtonIsClicked(); });
+        var leave = MenuItem(menu.Transform, "Leave Button", "Leave room", -68, () => shell.Transform.Root.GameObject.GetComponent<Tablet_GeneralFunction>()?.OnExitToLobbyButtonPressed());
+        leave.GetComponent<Image>()!.Color = Danger;
+        shell.Menutab = menu.GameObject;
+
+        var notice = UIFactory.Image(t, "Hide Notice", new Vector2(0, BarHeight / 2 + 34), new Vector2(460, 52), new Color(0.1f, 0.1f, 0.12f, 0.9f));
+        UIFactory.FillText(notice.Transform, "Text", "The menu moves to your left hand", 24).Color = Color.White;
+        notice.GameObject.SetActive(false);
+        shell.infoHidePanel = notice.GameObject;
+    }
+
+    private static void Style(Image image)
+    {
+        image.Color = BarButton;
+        var label = image.Transform.Find("Text")?.GetComponent<TextLabel>();
+        if (label != null) { label.Color = Color.White; label.FontSize = 24; }
+    }
+
+    private static GameObject Caption(Transform parent, string name, string text)
+    {
+        var label = UIFactory.FillText(parent, name, text, 24);
+        label.Color = Color.White;
+        return label.GameObject;
+    }
+
+    private static Button MenuItem(Transform menu, string name, string caption, float y, Action onClick)
+    {
+        var b = UIFactory.Button(menu, name, caption, new Vector2(0, y), new Vector2(220, 56), onClick);
+        Style(b.GetComponent<Image>()!);
+        return b;
+    }
+
+    /// <summary>A bar toggle drawn as a button that lights up while its window is open.</summary>
+    private static Toggle BarToggle(Transform parent, string name, string caption, Vector2 position, Vector2 size)
+    {
+        var box = UIFactory.Image(parent, name, position, size, BarButton);
+        var lit = UIFactory.Image(box.Transform, "Checkmark", Vector2.Zero, size, Accent);
+        lit.RaycastTarget = false;
+        UIFactory.FillText(box.Transform, "Label", caption, 24).Color = Color.White;
+        var toggle = box.GameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = box;
+        toggle.graphic = lit;
+        toggle.SetIsOnWithoutNotify(false);
+        return toggle;
+    }
+
+    // ---------- windows ----------
+
+    private static GameObject WindowObject(Runtime rt, GameObject group, string name, Transform? eye, Transform anchor)
+    {
+        var window = new GameObject(rt, name, group.Transform);
+        // open first where the anchor is at the start: in front of the eyes
+        window.Transform.Position = anchor.Position;
+        window.Transform.Rotation = anchor.Rotation;
+        _ = eye;
+        return window;
+    }
+
+    private static RectTransform WindowCanvas(Runtime rt, GameObject window, string name, Vector3 offset, string title)
+    {
+        var canvas = UIFactory.WorldCanvas(rt, name + " Canvas", new Vector2(WindowWidth, WindowHeight), Unit, window.Transform);
+        canvas.Transform.LocalPosition = offset;
+        // turned a little toward the middle, so both windows face the user
+        canvas.Transform.LocalRotation = Quat.Euler(0, offset.X < 0 ? -12 : 12, 0);
+        canvas.GameObject.AddComponent<WorldCanvasCameraManager>().worldCanvasTarget = canvas;
+        canvas.GameObject.Tag = SnapWindow.SnapableTag;
+        var t = canvas.Transform;
+        UIFactory.Image(t, "Background", Vector2.Zero, new Vector2(WindowWidth, WindowHeight), WindowColor);
+        var header = UIFactory.Image(t, "Header", new Vector2(0, (WindowHeight - HeaderHeight) / 2), new Vector2(WindowWidth, HeaderHeight), HeaderColor);
+        var caption = UIFactory.FillText(header.Transform, "Title", title, 28, TextAnchor.MiddleLeft, 18);
+        caption.Color = Color.White;
+        var body = UIFactory.Element(t, "Body", new Vector2(0, -HeaderHeight / 2), new Vector2(WindowWidth, WindowHeight - HeaderHeight));
+        return body;
+    }
+
+    private static TextLabel Label(Transform parent, string name, string text, Vector2 position, float width = 500, float size = 22)
+    {
+        var l = UIFactory.Text(parent, name, text, position, new Vector2(width, 30), size, TextAnchor.MiddleLeft);
+        l.Color = Ink;
+        return l;
+    }
+
+    private static Slider Slider(Transform parent, string name, float y, float min, float max, bool wholeNumbers, Action changed)
+    {
+        var s = UIFactory.Slider(parent, name, new Vector2(0, y), new Vector2(500, 26), min, max, min, wholeNumbers);
+        s.GetComponent<Image>()!.Color = Soft;
+        s.fillRect!.GetComponent<Image>()!.Color = Accent;
+        s.onValueChanged.AddListener(_ => changed());
+        return s;
+    }
+
+    // ---------- settings ----------
+
+    private static void BuildSettings(GameObject root, GameObject window, RectTransform body)
+    {
+        var w = window.AddComponent<UserSettingWindow>();
+        w.playerLocalVar = root.GetComponent<PlayerLocalVar>();
+        float top = (WindowHeight - HeaderHeight) / 2;
+
+        var height = Label(body, "Height Label", "Height (cm)", new Vector2(0, top - 34));
+        w.UserHeight_slider = Slider(body, "Height Slider", top - 66, 105, 245, true, w.UserHeight_isSlided);
+        ShowValue(height, "Height (cm)", w.UserHeight_slider, "0");
+        var angular = Label(body, "Angular Label", "Darken the view while turning", new Vector2(0, top - 104));
+        w.vignetteAngular_slider = Slider(body, "Tunneling Angular Slider", top - 136, 0, 1, false, w.TunnelingAngular_isSlided);
+        ShowValue(angular, "Darken the view while turning", w.vignetteAngular_slider, "0.00");
+        var linear = Label(body, "Linear Label", "Darken the view while moving", new Vector2(0, top - 174));
+        w.vignetteLinear_slider = Slider(body, "Tunneling Acceleration Slider", top - 206, 0, 1, false, w.TunnelingAcceleration_isSlided);
+        ShowValue(linear, "Darken the view while moving", w.vignetteLinear_slider, "0.00");
+        var move = Label(body, "Move Speed Label", "Move speed", new Vector2(0, top - 244));
+        w.SpeedAcceleration_slider = Slider(body, "Acceleration Speed Slider", top - 276, 0, 20, false, w.Acceleration_isSlided);
+        ShowValue(move, "Move speed", w.SpeedAcceleration_slider, "0.0");
+        var turn = Label(body, "Turn Speed Label", "Turn speed", new Vector2(0, top - 314));
+        w.SpeedRotation_slider = Slider(body, "Rotation Speed Slider", top - 346, 0, 180, false, w.Rotation_isSlided);
+        ShowValue(turn, "Turn speed", w.SpeedRotation_slider, "0");
+
+        var show = UIFactory.Toggle(body, "Show Controller Toggle", "Show controllers", new Vector2(-125, top - 398), new Vector2(240, 34));
+        show.onValueChanged.AddListener(_ => w.ShowController());
+        w.ShowControllerObject_Toggle = show;
+        var info = UIFactory.Toggle(body, "Show Controller Info Toggle", "Show controller help", new Vector2(135, top - 398), new Vector2(260, 34));
+        info.onValueChanged.AddListener(_ => w.ShowControllerInfo());
+        w.ShowControllerInfo_Toggle = info;
+    }
+
+    // the label reads out the slider's value as it moves
+    private static void ShowValue(TextLabel label, string caption, Slider slider, string format)
+    {
+        void Show(float v) => label.Text = caption + ": " + v.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+        slider.onValueChanged.AddListener(Show);
+        Show(slider.value);
+    }
+
+    // ---------- attendance ----------
+
+    private const float RowWidth = 520, RowHeight = 46;
+
+    private static AttendanceWindow BuildAttendance(Runtime rt, GameObject root, GameObject window, RectTransform body)
+    {
+        var a = window.AddComponent<AttendanceWindow>();
+        a.tabletShareScreenScript = root.GetComponent<Tablet_ShareScreen>();
+        a.tabletGeneralFuncScript = root.GetComponent<Tablet_GeneralFunction>();
+        a.tabletGiveAdminScript = root.GetComponent<Tablet_GiveAdminRight>();
+        a.tabletKickPeopleScript = root.GetComponent<Tablet_KickPeople>();
+
+        Tab(body, "Attendance Tab", "People", -170, a.AttendanceWindowButton_isClicked);
+        Tab(body, "Environment Tab", "Environment", 0, a.EnvironmentButton_isClicked);
+        Tab(body, "Scenario Tab", "Scenario", 170, a.ScenarioButton_isClicked);
+        var pageSize = new Vector2(WindowWidth, WindowHeight - HeaderHeight - 70);
+        var pagePos = new Vector2(0, -35);
+
+        // people: one row per player, from the pool
+        var people = UIFactory.Element(body, "Attendance Page", pagePos, pageSize);
+        a.attendanceWindow = people.GameObject;
+        float pageTop = pageSize.Y / 2;
+        Label(people, "Columns", "Name", new Vector2(-RowWidth / 2 + 250, pageTop - 18), RowWidth, 18);
+        foreach (var (text, x) in new[] { ("Find", 40f), ("Admin", 100f), ("Sharing", 165f), ("Remove", 230f) })
+        {
+            var c = UIFactory.Text(people, text + " Column", text, new Vector2(x, pageTop - 18), new Vector2(70, 26), 16);
+            c.Color = new Color(0.35f, 0.37f, 0.42f);
+        }
+        var list = UIFactory.ScrollList(people, "Attendance List", new Vector2(0, -20), new Vector2(RowWidth + 20, pageSize.Y - 50), 6, withScrollbar: true);
+        list.GetComponent<Image>()!.Color = new Color(0.9f, 0.91f, 0.93f);
+        a.attendanceContent = list.content!.Transform;
+        var pool = people.GameObject.CreateChild("Attendance Row Pool").AddComponent<SimpleObjectPool>();
+        pool.template = new Template("Attendance Row", AttendanceRow);
+        a.attendance_Template = pool;
+
+        // the arrow that points at the chosen participant, from in front of the user
+        var arrow = new GameObject(rt, "Arrow Pointer", window.Transform.Parent);
+        arrow.Transform.LocalPosition = new Vector3(0, 0.3f, 0.2f);
+        var shaft = SceneKit.Shape(rt, PrimitiveType.Cylinder, "Shaft", new Vector3(0, 0, 0.06f), new Vector3(0.02f, 0.06f, 0.02f), new Color(1f, 0.75f, 0.1f), arrow.Transform, solid: false, rotation: Quat.Euler(90, 0, 0));
+        SceneKit.Shape(rt, PrimitiveType.Sphere, "Tip", new Vector3(0, 0, 0.13f), new Vector3(0.045f, 0.045f, 0.06f), new Color(1f, 0.55f, 0.05f), arrow.Transform, solid: false);
+        _ = shaft;
+        arrow.AddComponent<AlwaysPointing>();
+        a.arrowPointer = arrow;
+
+        // environment: the room's look for everybody
+        var environment = UIFactory.Element(body, "Environment Page", pagePos, pageSize);
+        a.EnvironmentWindow = environment.GameObject;
+        var env = root.GetComponent<Tablet_ChangeEnvironment>();
+        var music = root.GetComponent<Tablet_ChangeBgm>();
+        var logo = root.GetComponent<Tablet_ChangeLogo>();
+        Label(environment, "Environment Label", "Surroundings", new Vector2(0, pageTop - 24));
+        PageButton(environment, "Plants Button", "Plants", new Vector2(-130, pageTop - 64), () => env?.UI_EnvironmentButtonClicked(1));
+        PageButton(environment, "Shelves Button", "Shelves", new Vector2(130, pageTop - 64), () => env?.UI_EnvironmentButtonClicked(2));
+        Label(environment, "Music Label", "Music", new Vector2(0, pageTop - 112));
+        int tracks = music?.audioClipArray.Length ?? 0;
+        for (int i = 0; i < Math.Min(tracks, 5); i++)
+        {
+            int id = i;
+            UIFactory.Button(environment, "Track " + i, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-200 + i * 70, pageTop - 152), new Vector2(60, 48), () => music?.UI_BgmIsClicked(id));
+        }
+        UIFactory.Button(environment, "Pause Music", "Pause", new Vector2(190, pageTop - 152), new Vector2(110, 48), () => music?.UI_BgmIsClicked(Tablet_ChangeBgm.PauseId));
+        Label(environment, "Logo Label", "Logo", new Vector2(0, pageTop - 200));
+        PageButton(environment, "Logo Tarvin", "Tarvin", new Vector2(-170, pageTop - 240), () => logo?.UI_LogoButtonClicked(1), 150);
+        PageButton(environment, "Logo Belmo", "Belmo", new Vector2(0, pageTop - 240), () => logo?.UI_LogoButtonClicked(2), 150);
+        PageButton(environment, "Logo Quasta", "Quasta", new Vector2(170, pageTop - 240), () => logo?.UI_LogoButtonClicked(3), 150);
+
+        // scenario: move the whole room to another scene
+        var scenario = UIFactory.Element(body, "Scenario Page", pagePos, pageSize);
+        a.ScenarioWindow = scenario.GameObject;
+        var change = root.GetComponent<Tablet_ChangeScenario>();
+        Label(scenario, "Scenario Label", "Take everybody to", new Vector2(0, pageTop - 24));
+        for (int i = 0; i < Scenarios.Length; i++)
+        {
+            var (id, caption) = Scenarios[i];
+            PageButton(scenario, "Scenario " + id, caption, new Vector2(i % 2 == 0 ? -130 : 130, pageTop - 74 - (i / 2) * 66), () => change?.UI_ChangeScene(id), 250);
+        }
+        return a;
+    }
+
+    private static void Tab(Transform body, string name, string caption, float x, Action onClick)
+    {
+        var b = UIFactory.Button(body, name, caption, new Vector2(x, (WindowHeight - HeaderHeight) / 2 - 32), new Vector2(160, 48), onClick);
+        b.GetComponent<Image>()!.Color = Soft;
+        b.Transform.Find("Text")!.GetComponent<TextLabel>()!.FontSize = 22;
+    }
+
+    private static Button PageButton(Transform page, string name, string caption, Vector2 position, Action onClick, float width = 230)
+    {
+        var b = UIFactory.Button(page, name, caption, position, new Vector2(width, 50), onClick);
+        b.GetComponent<Image>()!.Color = Soft;
+        b.Transform.Find("Text")!.GetComponent<TextLabel>()!.FontSize = 22;
+        return b;
+    }
+
+    /// <summary>One attendance row; its children are in the order the panel reads them.</summary>
+    private static GameObject AttendanceRow(Runtime rt)
+    {
+        var row = new GameObject(rt, "Attendance Row");
+        var rect = row.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(RowWidth, RowHeight);
+        var back = row.AddComponent<Image>();
+        back.Color = Color.White;
+        back.RaycastTarget = false;
+        var t = row.Transform;
+        var name = UIFactory.Text(t, "Name", "", new Vector2(-RowWidth / 2 + 110, 0), new Vector2(210, RowHeight), 22, TextAnchor.MiddleLeft);
+        name.Color = Ink;
+        RowToggle(t, "Show Location Toggle", 40);
+        RowToggle(t, "Make Admin Toggle", 100);
+        var share = UIFactory.Button(t, "Turn Off Share Button", "Stop", new Vector2(165, 0), new Vector2(58, 34));
+        share.GetComponent<Image>()!.Color = Soft;
+        share.Transform.Find("Text")!.GetComponent<TextLabel>()!.FontSize = 16;
+        UIFactory.Element(t, "Empty", new Vector2(200, 0), new Vector2(4, 4));
+        var kick = UIFactory.Button(t, "Kick Button", "Kick", new Vector2(230, 0), new Vector2(58, 34));
+        kick.GetComponent<Image>()!.Color = Danger;
+        var kickText = kick.Transform.Find("Text")!.GetComponent<TextLabel>()!;
+        kickText.Color = Color.White;
+        kickText.FontSize = 16;
+        return row;
+    }
+
+    private static Toggle RowToggle(Transform row, string name, float x)
+    {
+        var toggle = UIFactory.Toggle(row, name, "", new Vector2(x, 0), new Vector2(34, 34));
+        toggle.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
+        toggle.graphic!.Color = Accent;
+        return toggle;
+    }
+}
