@@ -60,7 +60,7 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         if (open != null) throw new InvalidOperationException("A window is already open in this process.");
         CheckDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
+        var flags = Options.FrameRate == 0 ? 0 : ConfigFlags.VSyncHint;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         using (var display = X11Display.Connect(OpenAttempts))
@@ -133,9 +133,28 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
 
     private int appliedRate = int.MinValue;
 
+    private bool? appliedVSync;
+
+    /// <summary>
+    /// The pace of the loop. A host run unthrottled (frame rate 0: tests, benches) ignores the runtime; otherwise a
+    /// runtime that waits for vertical blanks runs at the display rate (its target frame rate is then not used, as on
+    /// the platforms the behaviour was written for), and one that does not runs at its target, else the host's.
+    /// </summary>
+    internal static (bool vsync, int fps) Pace(int? hostRate, int vSyncCount, int targetFrameRate, int displayRate)
+    {
+        if (hostRate == 0) return (false, 0);
+        if (vSyncCount > 0) return (true, displayRate);
+        return (false, targetFrameRate > 0 ? targetFrameRate : hostRate ?? displayRate);
+    }
+
     private void ApplyFrameRate()
     {
-        int rate = rt.App.TargetFrameRate > 0 ? rt.App.TargetFrameRate : Options.FrameRate ?? DisplayRate();
+        var (vsync, rate) = Pace(Options.FrameRate, rt.App.VSyncCount, rt.App.TargetFrameRate, DisplayRate());
+        if (vsync != appliedVSync)
+        {
+            appliedVSync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         if (rate == appliedRate) return;
         appliedRate = rate;
         Raylib.SetTargetFPS(rate);

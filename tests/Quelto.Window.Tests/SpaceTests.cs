@@ -109,3 +109,16 @@ public sealed class LabelTextTests
         Assert.Equal(LabelCache.MaxLines, LabelCache.Shown(many).Split('\n').Length);
     }
 }
+
+public sealed class PaceTests
+{
+    [Theory]
+    [InlineData(0, 1, 30, 60, false, 0)]      // unthrottled host (tests, benches) wins
+    [InlineData(null, 1, 30, 75, true, 75)]    // waiting for blanks: the display's rate, the target unused
+    [InlineData(null, 0, 30, 60, false, 30)]   // no blanks: the runtime's target
+    [InlineData(null, 0, -1, 60, false, 60)]   // nothing asked: the display's rate
+    [InlineData(90, 0, -1, 60, false, 90)]     // nothing asked: the host's rate
+    [InlineData(90, 0, 20, 60, false, 20)]
+    public void LoopPaceFollowsTheRuntimeUnlessTheHostRunsFlatOut(int? host, int vsyncCount, int target, int display, bool vsync, int fps)
+        => Assert.Equal((vsync, fps), WindowHost.Pace(host, vsyncCount, target, display));
+}
