@@ -2,7 +2,7 @@ using Quelto.Engine;
 
 namespace Quelto.Directory;
 
-/// <summary>The master's scene: its directory endpoint with the login, spawner-registry, room-registry, chat and matchmaking modules.</summary>
+/// <summary>The master's scene: its directory endpoint with the login, spawner-registry, room-registry, chat and matchmaking modules, and its status console.</summary>
 public static class MasterScene
 {
     /// <summary>The scene's name.</summary>
@@ -28,6 +28,7 @@ public static class MasterScene
             new GameObject(rt, "ServerGameManager", go.Transform).AddComponent<ServerGameManager>();
             new GameObject(rt, "ChatServer", go.Transform).AddComponent<ChatServer>();
             new GameObject(rt, "ServerMatchMaking", go.Transform).AddComponent<ServerMatchMaking>();
+            MasterConsoleScreen.Build(rt, server);
             return server;
         }
     }
