@@ -83,6 +83,18 @@ internal sealed class RawPeer : IDisposable
         return buffer.AsSpan(0, n).ToArray();
     }
 
+    /// <summary>The next datagram and its source, or null when none arrives within <paramref name="milliseconds"/>.</summary>
+    public byte[]? Receive(int milliseconds, out IPEndPoint from)
+    {
+        from = new IPEndPoint(IPAddress.Any, 0);
+        if (!Socket.Poll(milliseconds * 1000, SelectMode.SelectRead)) return null;
+        var buffer = new byte[65536];
+        EndPoint source = new IPEndPoint(IPAddress.Any, 0);
+        int n = Socket.ReceiveFrom(buffer, ref source);
+        from = (IPEndPoint)source;
+        return buffer.AsSpan(0, n).ToArray();
+    }
+
     /// <summary>Everything that is waiting now.</summary>
     public List<byte[]> Drain()
     {
