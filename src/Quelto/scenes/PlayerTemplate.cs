@@ -65,6 +65,7 @@ public static class PlayerTemplate
         renderer.CaptureBindPoses();
         var hip = avatar.CreateChild(GlobalSettings.playerHip, new Vector3(0, 0.95f, 0));
         var xrRig = parts.XrRig;
+        LocomotionRig.Attach(root, eye, right);
 
         var nameLabel = SceneKit.Label(rt, "Player Name", "", new Vector3(0, 2.05f, 0), 0.2f, Color.White, root.Transform);
         var shareLabel = SceneKit.Label(rt, "Share Screen Name", "", new Vector3(0, 2.25f, 0), 0.08f, new Color(1f, 0.9f, 0.5f), root.Transform);
