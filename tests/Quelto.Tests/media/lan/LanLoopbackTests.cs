@@ -101,6 +101,61 @@ public sealed class LanLoopbackTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_client_on_the_plain_protocol_sends_from_a_port_of_its_own_and_hears_the_server_on_its_listening_port(bool mainThreadSenders)
+    {
+        int port = LanRig.FreePort(), listen = LanRig.FreePort();
+        var (rs, rc) = (Rt("server", false), Rt("client", false));
+        var server = Server(rs, port, byEndpoint: false, clientPort: listen);
+        server.ServerSettings.UseMainThreadSender = mainThreadSenders;
+        var client = Client(rc, port, listenPort: listen);
+        client.ClientSettings.SendFromListenSocket = false;
+        client.ClientSettings.UseMainThreadSender = mainThreadSenders;
+        var (hs, hc) = (Heard.On(server), Heard.On(client));
+        var both = new[] { rs, rc };
+
+        Assert.True(LanRig.Pump(both, () => client.Client is { FoundServer: true, IsConnected: true } && server.Server is { ConnectionCount: 1 }));
+        client.SendToAll("ping");
+        Assert.True(LanRig.Pump(both, () => hc.Texts.Count == 1 && hs.Texts.Count == 1));
+        server.SendToOthers(new byte[] { 42 });
+        Assert.True(LanRig.Pump(both, () => hc.Bytes.Count == 1));
+        Assert.Equal(42, hc.Bytes[0][0]);
+        Assert.Contains("Is Connected: True\n", client.Status);
+        LogAssert.NoUnexpectedErrors(both);
+    }
+
+    [Fact]
+    public void A_server_disabled_later_in_the_scene_closes_its_sockets_and_listens_again_when_enabled()
+    {
+        int port = LanRig.FreePort();
+        var rs = Rt("server", true);
+        var peer = Peer();
+        var server = Server(rs, port, byEndpoint: false, clientPort: peer.Port);
+        rs.RunFor(1.0, 0.1f);
+        var s = server.Server!;
+        Assert.True(LanRig.Pump(rs, () => s.Server != null, frameTime: 0f));
+        rs.RunFor(4.0, 0.1f);   // 5 s into the scene
+        peer.SendTo(port, 0);
+        Assert.True(LanRig.Pump(rs, () => s.ConnectionCount == 1, frameTime: 0f));
+        var record = s.ConnectedClients.Single();
+        Assert.NotNull(record.Client);
+        s.Enabled = false;
+        Assert.True(s.Stopped);
+        Assert.Null(s.Server);
+        Assert.Null(record.Client);
+        Assert.Single(s.ConnectedClients);   // kept, to expire later unless the client speaks
+
+        s.Enabled = true;
+        rs.RunFor(0.6, 0.1f);
+        Assert.True(LanRig.Pump(rs, () => s.Server != null, frameTime: 0f));
+        peer.Drain();
+        peer.SendTo(port, 1, 0, (byte)'!');
+        Assert.True(LanRig.Pump(rs, () => DataFrom(peer) is { Length: 3 }, frameTime: 0f));   // relayed back: listening and sending again
+        LogAssert.NoUnexpectedErrors(rs);
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(false, true)]
