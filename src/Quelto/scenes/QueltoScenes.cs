@@ -10,6 +10,7 @@ public static class QueltoScenes
     {
         rt.Scenes.RegisterScene(GlobalSettings.WelcomeScene, WelcomeScene.Build);
         rt.Scenes.RegisterScene(GlobalSettings.ConferenceScene, ConferenceScene.Build);
+        OtherRooms.Register(rt);
         rt.Scenes.RegisterTemplate(PlayerTemplate.Name, r => PlayerTemplate.Build(r, LibraryOf(r)));
     }
 
