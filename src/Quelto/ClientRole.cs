@@ -85,14 +85,20 @@ internal sealed class RoomPresenceLog : Behaviour
 
     /// <summary>Quits after this many seconds of real time (0 = never); for scripted runs.</summary>
     public double quitAfter;
-    /// <summary>Saves one screenshot of the window here after <see cref="screenshotAfter"/> seconds.</summary>
+    /// <summary>Saves one screenshot of the window here, <see cref="screenshotAfter"/> seconds after the client is in its room
+    /// (or after start when it joins none).</summary>
     public string? screenshotPath;
     public double screenshotAfter = 5;
+
+    private double? roomSince;
 
     protected override void Update()
     {
         double now = Runtime.Time.RealTime;
-        if (!shot && screenshotPath != null && now >= screenshotAfter)
+        var manager = NetworkManager.For(Runtime);
+        bool joining = manager != null && manager.Client.Active;
+        if (roomSince == null && (!joining || manager!.Client.LocalPlayer != null)) roomSince = now;
+        if (!shot && screenshotPath != null && roomSince != null && now - roomSince >= screenshotAfter)
         {
             shot = true;
             var device = Runtime.GetService<IGraphicsDevice>();

@@ -32,7 +32,7 @@ public sealed class WindowClientTests : IDisposable
 
         string aliceHome = AppProcess.NewHome();
         string shot = Path.Combine(aliceHome, "room.png");
-        var alice = Start(aliceHome, "client", "--connect", "127.0.0.1:" + port, "--name", "Alice", "--screenshot", shot, "--screenshot-after", "6");
+        var alice = Start(aliceHome, "client", "--connect", "127.0.0.1:" + port, "--name", "Alice", "--screenshot", shot, "--screenshot-after", "3");
         Assert.True(alice.WaitFor("Screenshot saved", 90), alice.Output);
 
         var image = new Texture2D(1, 1);

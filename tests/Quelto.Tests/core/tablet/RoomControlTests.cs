@@ -237,9 +237,9 @@ public class RoomControlTests
     {
         var room = new TabletRoom(1);
         var c = room.Clients[0];
-        TabletRoom.Mine<Tablet_ChangeScenario>(c).UI_ChangeScene(6); // the scout scene is not built here
+        TabletRoom.Mine<Tablet_ChangeScenario>(c).UI_ChangeScene(-1); // "AllScene" is the list filter, not a room
         room.Step(10);
-        Assert.True(room.Server.Log.Contains("Ignored scenario id 6: the scene \"ScoutScene\" is not available on this server.", LogLevel.Warning));
+        Assert.True(room.Server.Log.Contains("Ignored scenario id -1: the scene \"AllScene\" is not available on this server.", LogLevel.Warning));
         Assert.All(room.Everyone, p => Assert.Equal(GlobalSettings.ConferenceScene, p.Scenes.ActiveSceneName));
         Assert.True(TabletRoom.IsInRoom(c));
         room.NoUnexpectedErrors();
