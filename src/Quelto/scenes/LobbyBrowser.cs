@@ -46,9 +46,9 @@ public static class LobbyBrowser
 
         var go = new GameObject(rt, EndpointName);
         var transport = go.AddComponent<QuorinTransport>();
-        transport.port = LobbySettings.MasterPortOf(rt.Settings);
+        transport.port = SpawnerSettings.MasterPortOf(rt.Settings);
         var client = go.AddComponent<QuorinClient>();
-        client.networkAddress = LobbySettings.MasterAddressOf(rt.Settings);
+        client.networkAddress = SpawnerSettings.MasterAddressOf(rt.Settings);
         // the module manager starts the endpoint once the modules are ready; until then no retry may run ahead of it
         client._reconnectTimer = double.MaxValue;
         go.AddComponent<ModuleManager>();

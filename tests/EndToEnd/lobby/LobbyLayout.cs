@@ -23,7 +23,7 @@ internal sealed class LobbyLayout
         rt.Screen.Width = Width;
         rt.Screen.Height = Height;
         // nobody listens there: this copy of the lobby stays offline
-        rt.Settings.Set(LobbySettings.MasterPort, AppProcess.FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        rt.Settings.Set(SpawnerSettings.MasterPort, AppProcess.FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture));
         QueltoScenes.RegisterAll(rt);
         rt.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene);
         rt.RunFrames(3);
