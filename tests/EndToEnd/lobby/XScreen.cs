@@ -29,7 +29,7 @@ internal sealed class XScreen : IDisposable
     }
 
     /// <summary>Holds each press this long, so a window polling once a frame sees it down.</summary>
-    public int HoldMs { get; set; } = 120;
+    public int HoldMs { get; set; } = 200;
 
     public void Move(int x, int y)
     {
