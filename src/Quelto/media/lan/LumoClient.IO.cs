@@ -7,6 +7,7 @@ namespace Quelto.Media;
 public sealed partial class LumoClient
 {
     private readonly object listenerGate = new();
+    private bool bindFailureLogged;
     private Socket? sender;
     private Socket? listener;
 
@@ -167,9 +168,12 @@ public sealed partial class LumoClient
             catch (SocketException e)
             {
                 s.Dispose();
-                DebugLog("LumoClient: cannot listen on port " + ClientListenPort + ": " + e.Message);
+                // the loop retries; one line per failure episode, not one per retry
+                if (!bindFailureLogged) DebugLog("LumoClient: cannot listen on port " + ClientListenPort + ": " + e.Message);
+                bindFailureLogged = true;
                 return null;
             }
+            bindFailureLogged = false;
             Volatile.Write(ref listener, s);
             return s;
         }

@@ -54,6 +54,7 @@ public sealed partial class LumoServer
     private bool Current(int gen) => !stop && Volatile.Read(ref generation) == gen;
 
     private readonly object listenerGate = new();
+    private bool bindFailureLogged;
 
     // opened under the gate, and never once stopped, so a loop racing with StopAll cannot leave a socket open
     private Socket? OpenListener(bool asyncMode)
@@ -75,9 +76,12 @@ public sealed partial class LumoServer
             catch (SocketException e)
             {
                 s.Dispose();
-                DebugLog("LumoServer: cannot listen on port " + ServerListenPort + ": " + e.Message);
+                // the loop retries; one line per failure episode, not one per retry
+                if (!bindFailureLogged) DebugLog("LumoServer: cannot listen on port " + ServerListenPort + ": " + e.Message);
+                bindFailureLogged = true;
                 return null;
             }
+            bindFailureLogged = false;
             Volatile.Write(ref listener, s);
             return s;
         }

@@ -274,6 +274,22 @@ public sealed class LanLoopbackTests : IDisposable
     }
 
     [Fact]
+    public void A_server_whose_port_is_taken_says_so_once_and_listens_as_soon_as_the_port_is_free()
+    {
+        int port = LanRig.FreePort();
+        var squatter = new RawPeer(port);
+        var rs = Rt("server", true);
+        var server = Server(rs, port, byEndpoint: false);
+        rs.RunFor(1.0, 0.1f);
+        Assert.True(LanRig.Pump(rs, () => rs.Log.Contains("cannot listen on port"), frameTime: 0f));
+        LanRig.Settle(new[] { rs }, 400);
+        Assert.Equal(1, rs.Log.Count("cannot listen on port"));
+        squatter.Dispose();
+        Assert.True(LanRig.Pump(rs, () => server.Server!.Server != null, frameTime: 0f));
+        LogAssert.NoUnexpectedErrors(rs);
+    }
+
+    [Fact]
     public void The_client_list_is_bounded_so_new_addresses_cannot_grow_it_without_end()
     {
         int port = LanRig.FreePort();
