@@ -9,7 +9,8 @@ namespace Quelto.Directory;
 public sealed class ServerMatchMaking : QuorinModule
 {
     /// <summary>The scene a match's room server runs unless the setting names another.</summary>
-    public const string MatchSceneName = "SuperAwesomeGame";
+    /// <summary>A scene every room server has, so a match can actually start (a name no room server knows would make every match fail).</summary>
+    public const string MatchSceneName = "ConferenceScene_URP";
 
     /// <summary>Setting: the scene of a match's room server (it must be a scene the room servers know).</summary>
     public const string SceneSetting = "master.matchMaking.sceneName";
