@@ -62,6 +62,9 @@ public static class PlayerWindows
         ride.trackingRotationOffset = new Vector3(70, 0, 0);
         var shell = bar.GameObject.AddComponent<MainControlWindow>();
         shell.mainControl = bar.Transform;
+        // the bar's grab: docking takes it away and undocking gives a new one
+        shell.grabInteractableType = typeof(XRGrabInteractable);
+        bar.GameObject.AddComponent<XRGrabInteractable>();
         shell.childMoveParentScript = carry;
         shell.makeSameTransformScript = ride;
         shell.followCameraAnchor = follow;
@@ -81,7 +84,7 @@ public static class PlayerWindows
         var attendance = BuildAttendance(rt, root, admin, adminCanvas);
         shell.AdminPanelWindow = admin;
 
-        BuildBar(bar, shell);
+        BuildBar(bar, shell, attendance);
         attendance.administratorButton = shell.adminButton!.GameObject;
 
         var pointer = mainControl.CreateChild("Window Pointer").AddComponent<WindowPointer>();
@@ -96,7 +99,7 @@ public static class PlayerWindows
 
     // ---------- the bar ----------
 
-    private static void BuildBar(Canvas bar, MainControlWindow shell)
+    private static void BuildBar(Canvas bar, MainControlWindow shell, AttendanceWindow attendance)
     {
         var t = bar.Transform;
         float y = 0;
@@ -109,6 +112,8 @@ public static class PlayerWindows
 
         var adminToggle = BarToggle(t, "Administrator Toggle", "Attendance", new Vector2(55, y), new Vector2(160, 60));
         adminToggle.onValueChanged.AddListener(_ => shell.Ui_AdminPanelWindow_isClicked(adminToggle));
+        // opening the panel shows who is here now (a started panel lists only when its tab is opened)
+        adminToggle.onValueChanged.AddListener(on => { if (on) attendance.ShowCurrentAttendance(); });
         shell.adminButton = adminToggle;
         adminToggle.GameObject.SetActive(false); // until this player is an administrator
 
@@ -238,9 +243,11 @@ public static class PlayerWindows
         ShowValue(turn, "Turn speed", w.SpeedRotation_slider, "0");
 
         var show = UIFactory.Toggle(body, "Show Controller Toggle", "Show controllers", new Vector2(-125, top - 398), new Vector2(240, 34));
+        show.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
         show.onValueChanged.AddListener(_ => w.ShowController());
         w.ShowControllerObject_Toggle = show;
         var info = UIFactory.Toggle(body, "Show Controller Info Toggle", "Show controller help", new Vector2(135, top - 398), new Vector2(260, 34));
+        info.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
         info.onValueChanged.AddListener(_ => w.ShowControllerInfo());
         w.ShowControllerInfo_Toggle = info;
     }
@@ -248,9 +255,11 @@ public static class PlayerWindows
     // the label reads out the slider's value as it moves
     private static void ShowValue(TextLabel label, string caption, Slider slider, string format)
     {
-        void Show(float v) => label.Text = caption + ": " + v.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
-        slider.onValueChanged.AddListener(Show);
-        Show(slider.value);
+        var readout = label.GameObject.AddComponent<SliderValueText>();
+        readout.slider = slider;
+        readout.label = label;
+        readout.caption = caption;
+        readout.format = format;
     }
 
     // ---------- attendance ----------

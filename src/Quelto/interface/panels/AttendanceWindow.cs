@@ -41,8 +41,11 @@ public sealed class AttendanceWindow : Behaviour, IAdministratorRightsPanel
     public Tablet_KickPeople? tabletKickPeopleScript;
     public GameObject? arrowPointer;
 
+    private bool startedOnce;
+
     protected override void Start()
     {
+        startedOnce = true;
         if (arrowPointer != null) arrowPointer.SetActive(false);
         ShowPanel(attendanceWindow);
         InitAttendanceList();
@@ -59,6 +62,13 @@ public sealed class AttendanceWindow : Behaviour, IAdministratorRightsPanel
     {
         ShowPanel(attendanceWindow);
         InitAttendanceList();
+    }
+
+    /// <summary>For a control that reopens the panel: back on the attendance tab with a fresh list (a panel that has not
+    /// started yet builds its list when it starts).</summary>
+    public void ShowCurrentAttendance()
+    {
+        if (startedOnce) AttendanceWindowButton_isClicked();
     }
 
     public void EnvironmentButton_isClicked() => ShowPanel(EnvironmentWindow);

@@ -68,6 +68,24 @@ public class AttendanceWindowTests
     }
 
     [Fact]
+    public void Reopening_the_panel_from_the_bar_lists_who_is_here_now()
+    {
+        var room = Room(1);
+        var admin = room.Clients[0];
+        Open(room, admin);
+        Assert.Single(Rows(admin));
+        Bar(admin).adminButton!.isOn = false;
+        Assert.False(Bar(admin).AdminPanelWindow!.ActiveSelf);
+        room.Join("c2");
+        room.Step(4 * 60);
+        Panel(admin).EnvironmentButton_isClicked();
+        Open(room, admin);
+        Assert.True(Panel(admin).attendanceWindow!.ActiveSelf);
+        Assert.Equal(new[] { "c1", "c2" }, Rows(admin).Select(NameOf).OrderBy(n => n));
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
     public void The_kick_button_of_a_row_sends_that_player_back_to_the_lobby()
     {
         var room = Room(3);

@@ -37,6 +37,9 @@ public class PlayerWindowsTests
         var listener = TabletRoom.LocalPlayer(b).GetComponentInChildren<Quelto.Embodiment.LocomotionListener>(true)!;
         Assert.Equal(7f, listener.moveSpeed);
         Assert.NotEqual(7f, a.Prefs.GetFloat(PrefDataList.playerAccelerationSpeed));
+        room.Step(1);
+        Assert.Contains(bar.UserSettingWindow.GetComponentsInChildren<TextLabel>(), l => l.Text == "Move speed: 7.0");
+        Assert.Contains(bar.UserSettingWindow.GetComponentsInChildren<TextLabel>(), l => l.Text == "Height (cm): 165");
 
         // the canvases press through the local eye camera
         foreach (var canvas in TabletRoom.LocalPlayer(b).GetComponentsInChildren<Canvas>().Where(cv => cv.RenderMode == CanvasRenderMode.WorldSpace && cv.GetComponent<WorldCanvasCameraManager>() != null))
