@@ -17,7 +17,7 @@ ensure_dotnet() {
 quelto_packages() {
   case "$1" in
     runtime) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g" ;;
-    test) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g xvfb xauth" ;;
+    test) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g xvfb xauth libxtst6" ;;
   esac
 }
 

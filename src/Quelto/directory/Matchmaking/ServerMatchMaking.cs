@@ -8,8 +8,8 @@ namespace Quelto.Directory;
 /// </summary>
 public sealed class ServerMatchMaking : QuorinModule
 {
-    /// <summary>The scene a match's room server runs unless the setting names another.</summary>
-    /// <summary>A scene every room server has, so a match can actually start (a name no room server knows would make every match fail).</summary>
+    /// <summary>The scene a match's room server runs unless the setting names another: one every room server has,
+    /// since a name no room server knows would make every match fail.</summary>
     public const string MatchSceneName = "ConferenceScene_URP";
 
     /// <summary>Setting: the scene of a match's room server (it must be a scene the room servers know).</summary>
