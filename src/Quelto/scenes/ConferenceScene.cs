@@ -24,6 +24,7 @@ public static class ConferenceScene
 
         var checker = RoomScene.Services(rt);
         checker.SittingAreas = new GameObject(rt, "SittingAreas");
+        Seats.ForChairs(checker.SittingAreas);
         // alternate sides of the table so people who come in one after another face each other
         RoomScene.Spawns(rt, Enumerable.Range(0, 8).Select(i =>
         {

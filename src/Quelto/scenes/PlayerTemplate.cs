@@ -64,6 +64,7 @@ public static class PlayerTemplate
         renderer.Bones = Enum.GetValues<HumanBodyBones>().Select(b => parts.Skeleton.Get(b)!).ToArray();
         renderer.CaptureBindPoses();
         var hip = avatar.CreateChild(GlobalSettings.playerHip, new Vector3(0, 0.95f, 0));
+        Seats.HipSensor(hip);
         var xrRig = parts.XrRig;
         LocomotionRig.Attach(root, eye, right);
 
