@@ -19,7 +19,7 @@ public static class PlayerWindows
 {
     // canvas units are millimetres
     private const float BarUnit = 0.0007f, Unit = 0.0008f;
-    private const float BarWidth = 640, BarHeight = 84;
+    private const float BarWidth = 800, BarHeight = 84;
     private const float WindowWidth = 560, WindowHeight = 500;
     private const float HeaderHeight = 56;
 
@@ -84,6 +84,15 @@ public static class PlayerWindows
         var attendance = BuildAttendance(rt, root, admin, adminCanvas);
         shell.AdminPanelWindow = admin;
 
+        var share = root.GetComponent<Tablet_ShareScreen>();
+        if (share != null && share.ShareScreen_toggle != null)
+        {
+            var sharing = WindowObject(rt, group, "Share Screen Window", eye, anchor.Transform);
+            var sharingCanvas = WindowCanvas(rt, sharing, "Share Screen", new Vector3(0, -0.05f, -0.04f), "Share your screen", new Vector2(420, 250));
+            BuildShareScreen(sharing, sharingCanvas, share.ShareScreen_toggle);
+            shell.ShareScreenWindow = sharing;
+        }
+
         BuildBar(bar, shell, attendance);
         attendance.administratorButton = shell.adminButton!.GameObject;
 
@@ -103,21 +112,27 @@ public static class PlayerWindows
     {
         var t = bar.Transform;
         float y = 0;
-        UIFactory.Button(t, "Menu Button", "Menu", new Vector2(-250, y), new Vector2(110, 60), shell.Ui_menuButtonIsClicked);
+        UIFactory.Button(t, "Menu Button", "Menu", new Vector2(-325, y), new Vector2(110, 60), shell.Ui_menuButtonIsClicked);
         Style(t.Find("Menu Button")!.GetComponent<Image>()!);
 
-        var settingsToggle = BarToggle(t, "Settings Toggle", "Settings", new Vector2(-110, y), new Vector2(150, 60));
+        var settingsToggle = BarToggle(t, "Settings Toggle", "Settings", new Vector2(-185, y), new Vector2(150, 60));
         settingsToggle.onValueChanged.AddListener(_ => shell.Ui_UserSettingWindow_isClicked(settingsToggle));
         shell.mainControlTogglesList.Add(settingsToggle);
+        if (shell.ShareScreenWindow != null)
+        {
+            var shareToggle = BarToggle(t, "Share Screen Toggle", "Share", new Vector2(-30, y), new Vector2(140, 60));
+            shareToggle.onValueChanged.AddListener(_ => shell.Ui_ShareScreenWindow_isClicked(shareToggle));
+            shell.mainControlTogglesList.Add(shareToggle);
+        }
 
-        var adminToggle = BarToggle(t, "Administrator Toggle", "Attendance", new Vector2(55, y), new Vector2(160, 60));
+        var adminToggle = BarToggle(t, "Administrator Toggle", "Attendance", new Vector2(135, y), new Vector2(160, 60));
         adminToggle.onValueChanged.AddListener(_ => shell.Ui_AdminPanelWindow_isClicked(adminToggle));
         // opening the panel shows who is here now (a started panel lists only when its tab is opened)
         adminToggle.onValueChanged.AddListener(on => { if (on) attendance.ShowCurrentAttendance(); });
         shell.adminButton = adminToggle;
         adminToggle.GameObject.SetActive(false); // until this player is an administrator
 
-        var hide = UIFactory.Button(t, "Hide Show Button", "", new Vector2(230, y), new Vector2(140, 60), shell.Ui_HidePanel);
+        var hide = UIFactory.Button(t, "Hide Show Button", "", new Vector2(305, y), new Vector2(140, 60), shell.Ui_HidePanel);
         Style(hide.GetComponent<Image>()!);
         hide.Transform.Find("Text")!.GameObject.SetActive(false);
         shell.buttonHidePanel = Caption(hide.Transform, "Hide Label", "Hide menu");
@@ -125,7 +140,7 @@ public static class PlayerWindows
         shell.buttonShowPanel.SetActive(false);
 
         // the drop-down under the menu button
-        var menu = UIFactory.Image(t, "Menu Tab", new Vector2(-200, -BarHeight / 2 - 112), new Vector2(240, 212), new Color(0.1f, 0.1f, 0.12f, 0.92f));
+        var menu = UIFactory.Image(t, "Menu Tab", new Vector2(-275, -BarHeight / 2 - 112), new Vector2(240, 212), new Color(0.1f, 0.1f, 0.12f, 0.92f));
         MenuItem(menu.Transform, "Minimise Button", "Minimise all", 68, () => { shell.Ui_MinimizeAllWindows(); shell.Ui_menuButtonIsClicked(); });
         MenuItem(menu.Transform, "Re-centre Button", "Bring windows here", 0, () => { shell.Ui_ReCenterWindows(); shell.Ui_menuButtonIsClicked(); });
         var leave = MenuItem(menu.Transform, "Leave Button", "Leave room", -68, () => shell.Transform.Root.GameObject.GetComponent<Tablet_GeneralFunction>()?.OnExitToLobbyButtonPressed());
@@ -185,12 +200,13 @@ public static class PlayerWindows
         return window;
     }
 
-    private static RectTransform WindowCanvas(Runtime rt, GameObject window, string name, Vector3 offset, string title)
+    private static RectTransform WindowCanvas(Runtime rt, GameObject window, string name, Vector3 offset, string title, Vector2? size = null)
     {
+        var (WindowWidth, WindowHeight) = (size?.X ?? PlayerWindows.WindowWidth, size?.Y ?? PlayerWindows.WindowHeight);
         var canvas = UIFactory.WorldCanvas(rt, name + " Canvas", new Vector2(WindowWidth, WindowHeight), Unit, window.Transform);
         canvas.Transform.LocalPosition = offset;
-        // turned a little toward the middle, so both windows face the user
-        canvas.Transform.LocalRotation = Quat.Euler(0, offset.X < 0 ? -12 : 12, 0);
+        // turned a little toward the middle, so the side windows face the user
+        canvas.Transform.LocalRotation = Quat.Euler(0, offset.X < 0 ? -12 : offset.X > 0 ? 12 : 0, 0);
         canvas.GameObject.AddComponent<WorldCanvasCameraManager>().worldCanvasTarget = canvas;
         canvas.GameObject.Tag = SnapWindow.SnapableTag;
         var t = canvas.Transform;
@@ -216,6 +232,20 @@ public static class PlayerWindows
         s.fillRect!.GetComponent<Image>()!.Color = Accent;
         s.onValueChanged.AddListener(_ => changed());
         return s;
+    }
+
+    // ---------- sharing ----------
+
+    private static void BuildShareScreen(GameObject window, RectTransform body, Toggle shareToggle)
+    {
+        var note = UIFactory.Text(body, "Note", "Everybody in the room sees what you see on the big screens.", new Vector2(0, 45), new Vector2(380, 60), 20);
+        note.Color = Ink;
+        note.WrapText = true;
+        var face = BarToggle(body, "Share My Screen Toggle", "Share my screen", new Vector2(0, -35), new Vector2(280, 64));
+        face.GetComponent<Image>()!.Color = new Color(0.3f, 0.32f, 0.36f);
+        var mirror = window.AddComponent<ToggleMirror>();
+        mirror.source = shareToggle;
+        mirror.face = face;
     }
 
     // ---------- settings ----------

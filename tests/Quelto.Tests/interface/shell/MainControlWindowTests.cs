@@ -313,3 +313,33 @@ public class SnapZoneAndWristTests
         Assert.False(open.Wristmenu.ActiveSelf);
     }
 }
+
+public class ToggleMirrorTests
+{
+    [Fact]
+    public void The_face_presses_the_source_and_follows_it_when_code_switches_it()
+    {
+        var rt = TestRuntime.Create();
+        var canvas = UIFactory.WorldCanvas(rt, "Canvas", new Vector2(100, 100));
+        var source = UIFactory.Toggle(canvas.Transform, "Source", "", Vector2.Zero, new Vector2(40, 40));
+        int sourceCalls = 0;
+        source.onValueChanged.AddListener(_ => sourceCalls++);
+        ToggleMirror mirror;
+        using (rt.Lifecycle.DeferCreation())
+        {
+            mirror = new GameObject(rt, "Window").AddComponent<ToggleMirror>();
+            mirror.source = source;
+            mirror.face = UIFactory.Toggle(canvas.Transform, "Face", "", Vector2.Zero, new Vector2(40, 40));
+        }
+        mirror.face.isOn = true;
+        Assert.True(source.isOn);
+        Assert.Equal(1, sourceCalls);
+
+        source.isOn = false; // a forced stop
+        source.interactable = false;
+        rt.RunFrames(1);
+        Assert.False(mirror.face.isOn);
+        Assert.False(mirror.face.interactable);
+        Assert.Equal(2, sourceCalls); // following the source does not press it again
+    }
+}

@@ -41,6 +41,10 @@ public class PlayerWindowsTests
         Assert.Contains(bar.UserSettingWindow.GetComponentsInChildren<TextLabel>(), l => l.Text == "Move speed: 7.0");
         Assert.Contains(bar.UserSettingWindow.GetComponentsInChildren<TextLabel>(), l => l.Text == "Height (cm): 165");
 
+        // the share window's toggle is a second face of the sharing component's toggle
+        var mirror = bar.ShareScreenWindow!.GetComponent<ToggleMirror>()!;
+        Assert.Same(TabletRoom.LocalPlayer(b).GetComponent<Quelto.Media.Tablet_ShareScreen>()!.ShareScreen_toggle, mirror.source);
+
         // the canvases press through the local eye camera
         foreach (var canvas in TabletRoom.LocalPlayer(b).GetComponentsInChildren<Canvas>().Where(cv => cv.RenderMode == CanvasRenderMode.WorldSpace && cv.GetComponent<WorldCanvasCameraManager>() != null))
             Assert.Same(TabletRoom.LocalPlayer(b).GetComponentInChildren<CenterEyeAnchorReference>()!.GetComponent<Quelto.Engine.Camera>(), canvas.WorldCamera);
