@@ -1,6 +1,6 @@
 using Klavo;
 
-namespace Quelto.Tests.Interface.Keyboard;
+namespace Quelto.Tests.Interface.Keys;
 
 public class LayoutTests
 {
