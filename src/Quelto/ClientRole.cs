@@ -97,7 +97,8 @@ internal sealed class RoomPresenceLog : Behaviour
         double now = Runtime.Time.RealTime;
         var manager = NetworkManager.For(Runtime);
         bool joining = manager != null && manager.Client.Active;
-        if (roomSince == null && (!joining || manager!.Client.LocalPlayer != null)) roomSince = now;
+        // in the room once the player exists and its eye draws
+        if (roomSince == null && (!joining || manager!.Client.LocalPlayer != null) && Camera.Main(Runtime) != null) roomSince = now;
         if (!shot && screenshotPath != null && roomSince != null && now - roomSince >= screenshotAfter)
         {
             shot = true;

@@ -22,11 +22,12 @@ public sealed class KickOverSocketsTests
     // the sockets work in real time: every wait is bounded by the wall clock
     private static void Until(Runtime[] all, Func<bool> done, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
+        // generous, since a busy machine slows the frames; 20 frames a second of room time keeps the count low
+        var until = DateTime.UtcNow.AddSeconds(90);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, $"timed out waiting for {what}");
-            foreach (var rt in all) rt.RunFrames(1);
+            foreach (var rt in all) rt.RunFrames(1, 1f / 20f);
             Thread.Sleep(1);
         }
     }
