@@ -74,12 +74,12 @@ public static class PlayerWindows
         shell.windowAnchor = anchor.Transform;
 
         // the windows share one pose (the anchor's); each canvas sits to one side of it
-        var settings = WindowObject(rt, group, "User Setting Window", eye, anchor.Transform);
+        var settings = WindowObject(rt, group, "User Setting Window", anchor.Transform);
         var settingsCanvas = WindowCanvas(rt, settings, "Settings", new Vector3(-0.235f, 0, 0), "Your settings");
         BuildSettings(root, settings, settingsCanvas);
         shell.UserSettingWindow = settings;
 
-        var admin = WindowObject(rt, group, "Admin Panel Window", eye, anchor.Transform);
+        var admin = WindowObject(rt, group, "Admin Panel Window", anchor.Transform);
         var adminCanvas = WindowCanvas(rt, admin, "Attendance", new Vector3(0.235f, 0, 0), "Attendance and room");
         var attendance = BuildAttendance(rt, root, admin, adminCanvas);
         shell.AdminPanelWindow = admin;
@@ -87,7 +87,7 @@ public static class PlayerWindows
         var share = root.GetComponent<Tablet_ShareScreen>();
         if (share != null && share.ShareScreen_toggle != null)
         {
-            var sharing = WindowObject(rt, group, "Share Screen Window", eye, anchor.Transform);
+            var sharing = WindowObject(rt, group, "Share Screen Window", anchor.Transform);
             var sharingCanvas = WindowCanvas(rt, sharing, "Share Screen", new Vector3(0, -0.05f, -0.04f), "Share your screen", new Vector2(420, 250));
             BuildShareScreen(sharing, sharingCanvas, share.ShareScreen_toggle);
             shell.ShareScreenWindow = sharing;
@@ -190,13 +190,12 @@ public static class PlayerWindows
 
     // ---------- windows ----------
 
-    private static GameObject WindowObject(Runtime rt, GameObject group, string name, Transform? eye, Transform anchor)
+    private static GameObject WindowObject(Runtime rt, GameObject group, string name, Transform anchor)
     {
         var window = new GameObject(rt, name, group.Transform);
         // open first where the anchor is at the start: in front of the eyes
         window.Transform.Position = anchor.Position;
         window.Transform.Rotation = anchor.Rotation;
-        _ = eye;
         return window;
     }
 
@@ -330,9 +329,8 @@ public static class PlayerWindows
         // the arrow that points at the chosen participant, from in front of the user
         var arrow = new GameObject(rt, "Arrow Pointer", window.Transform.Parent);
         arrow.Transform.LocalPosition = new Vector3(0, 0.3f, 0.2f);
-        var shaft = SceneKit.Shape(rt, PrimitiveType.Cylinder, "Shaft", new Vector3(0, 0, 0.06f), new Vector3(0.02f, 0.06f, 0.02f), new Color(1f, 0.75f, 0.1f), arrow.Transform, solid: false, rotation: Quat.Euler(90, 0, 0));
+        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Shaft", new Vector3(0, 0, 0.06f), new Vector3(0.02f, 0.06f, 0.02f), new Color(1f, 0.75f, 0.1f), arrow.Transform, solid: false, rotation: Quat.Euler(90, 0, 0));
         SceneKit.Shape(rt, PrimitiveType.Sphere, "Tip", new Vector3(0, 0, 0.13f), new Vector3(0.045f, 0.045f, 0.06f), new Color(1f, 0.55f, 0.05f), arrow.Transform, solid: false);
-        _ = shaft;
         arrow.AddComponent<AlwaysPointing>();
         a.arrowPointer = arrow;
 

@@ -3,7 +3,6 @@ using Quelto.Embodiment;
 using Quelto.Engine;
 using Quelto.Engine.UI;
 using Quelto.Interface;
-using Quelto.Media;
 using Quelto.Tests.Core.Tablet;
 
 namespace Quelto.Tests.Interface.Panels;
@@ -53,7 +52,7 @@ public class AttendanceWindowTests
         Assert.False(Panel(admin).EnvironmentWindow!.ActiveSelf);
 
         // a snapshot: a newcomer appears when the tab is opened again, and the old rows are destroyed, not pooled
-        var d = room.Join("c4");
+        room.Join("c4");
         room.Step(4 * 60);
         Assert.Equal(3, Rows(admin).Count);
         Panel(admin).EnvironmentButton_isClicked();
@@ -63,7 +62,6 @@ public class AttendanceWindowTests
         Assert.Equal(4, Rows(admin).Count);
         Assert.Contains("c4", Rows(admin).Select(NameOf));
         Assert.Equal(0, Panel(admin).attendance_Template!.InactiveCount);
-        _ = d;
         room.NoUnexpectedErrors();
     }
 
@@ -182,6 +180,5 @@ public class AttendanceWindowTests
         Panel(admin).AttendanceWindowButton_isClicked();
         room.Step(1);
         Assert.Empty(Rows(admin));
-        _ = typeof(Tablet_ShareScreen);
     }
 }
