@@ -98,6 +98,7 @@ public static class OtherRooms
         RoomScene.Environments(rt,
             ("Environment Portraits", t => { for (int i = -1; i <= 1; i += 2) SceneKit.Box(rt, "Portrait", new Vector3(5.9f, 2f, i * 2f), new Vector3(0.05f, 1f, 0.8f), new Color(0.7f, 0.6f, 0.3f), t); }),
             ("Environment Globe", t => SceneKit.Shape(rt, PrimitiveType.Sphere, "Globe", new Vector3(4.5f, 1.1f, -3.5f), new Vector3(0.6f), new Color(0.3f, 0.5f, 0.8f), t)));
+        Fixtures.RectorsRoom(rt);
         RoomScene.Services(rt);
         RoomScene.Spawns(rt, RoomScene.Circle(Vector3.Zero, 2.7f, 8));
     }
@@ -121,6 +122,8 @@ public static class OtherRooms
         RoomScene.Environments(rt,
             ("Environment Neon", t => SceneKit.Box(rt, "Neon Sign", new Vector3(0, 2.6f, 4.9f), new Vector3(3f, 0.4f, 0.05f), new Color(1f, 0.2f, 0.6f), t, solid: false)),
             ("Environment Plants", t => SceneKit.Plant(rt, "Plant", new Vector3(6, 0, 4), t)));
+        BarProps.Build(rt, new Vector3(0, 1.145f, 3f));
+        Fixtures.Bar(rt);
         RoomScene.Services(rt);
         RoomScene.Spawns(rt, Enumerable.Range(0, 8).Select(i => (new Vector3(-3f + (i % 4) * 2f, 0, -0.5f - (i / 4) * 1.5f), 0f)));
     }
