@@ -79,6 +79,7 @@ public static class PlayerTemplate
         userPanel.SetActive(false);
         var keyboard = root.CreateChild("Keyboard");
         keyboard.SetActive(false);
+        KeyboardBuilder.Build(rt, keyboard, rig, xrRig.GameObject);
 
         var localVar = root.AddComponent<PlayerLocalVar>();
         localVar.Enabled = false;

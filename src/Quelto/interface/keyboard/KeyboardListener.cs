@@ -1,0 +1,86 @@
+using System.Numerics;
+using Quelto.Core;
+using Quelto.Engine;
+using Quelto.Engine.UI;
+using Quelto.Engine.Web;
+
+namespace Klavo;
+
+/// <summary>
+/// Connects the mallet keyboard to its targets: the text field selected last becomes its display
+/// field (and the keyboard comes in front of the user), and its edits go on to the web page.
+/// </summary>
+public class KeyboardListener : Behaviour
+{
+    public CanvasWebView? _webViewTemplate;
+    public KeyboardVRInit? keyboardVRInit;
+    public Keyboard? keyboard;
+    public Transform? moveKeyboard;
+    public Vector3 snapPositionOffset;
+
+    protected override void Start()
+    {
+        keyboard = GetComponent<Keyboard>();
+        keyboardVRInit = GetComponent<KeyboardVRInit>();
+        var parent = Transform.Parent;
+        moveKeyboard = parent != null && parent.ChildCount > 0 ? parent.GetChild(0) : null;
+    }
+
+    public void InputField_isClicked()
+    {
+        var selected = EventSystem.Current(Runtime)?.CurrentSelectedGameObject;
+        var field = selected == null ? null : selected.GetComponent<InputField>();
+        if (keyboard != null) keyboard.displayText = field;
+        MoveKeyboard(field);
+    }
+
+    public void MoveKeyboard(InputField? _inputField)
+    {
+        if (keyboardVRInit == null || !keyboardVRInit.snap || moveKeyboard == null) return;
+        var parent = Transform.Parent;
+        if (parent == null) return;
+        var top = parent;
+        while (top.Parent != null) top = top.Parent;
+        var cam = top.GameObject.GetComponentInChildren<XRCameraReference>(true);
+        if (cam == null) return;
+        moveKeyboard.Position = cam.Transform.TransformPoint(snapPositionOffset);
+    }
+
+    public void ForwardToWebView(string _str)
+    {
+        if (_webViewTemplate == null || !_webViewTemplate.GameObject.ActiveInHierarchy) return;
+        var view = _webViewTemplate.WebView;
+        // the page has no clear key: select everything so the next key replaces it
+        if (_str == "Clear") view.SelectAll();
+        view.HandleKeyboardInput(_str);
+    }
+}
+
+/// <summary>Starts the mallet keyboard on the rig's camera and serves its size slider and snap toggle.</summary>
+public class KeyboardVRInit : Behaviour
+{
+    public GameObject? xrRig;
+    public Keyboard? keyboard;
+    public bool snap = true;
+
+    protected override void Awake() => keyboard = GetComponent<Keyboard>();
+
+    protected override void Start()
+    {
+        if (keyboard == null) return;
+        var canvas = keyboard.canvas == null ? null : keyboard.canvas.GetComponent<Canvas>();
+        if (canvas != null && xrRig != null) canvas.WorldCamera = xrRig.GetComponentInChildren<Camera>(true);
+        keyboard.Enable();
+    }
+
+    public void KeyboardScaling(Slider _keySlider)
+    {
+        var range = _keySlider.maxValue - _keySlider.minValue;
+        // an empty range has no middle: keep the smallest size rather than divide by zero
+        var t = range == 0 ? 0 : (_keySlider.value - _keySlider.minValue) / range;
+        var s = 0.6f + 0.6f * t;
+        Transform.LocalScale = new Vector3(s, s, s);
+    }
+
+    public void KeyboardSnap(Toggle _snapToggle) => snap = _snapToggle.isOn;
+}
