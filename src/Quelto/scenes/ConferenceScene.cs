@@ -21,6 +21,7 @@ public static class ConferenceScene
             ("Environment Shelves", t => SceneKit.Box(rt, "Shelf", new Vector3(-7.6f, 1f, 0), new Vector3(0.6f, 2f, 3f), RoomGeometry.WoodColor, t)));
         RoomScene.Music(rt);
         GrabbableProps.OnTable(rt, new Vector3(0, 0.77f, -0.5f));
+        WhiteboardProps.Build(rt, new Vector3(-7.97f, 1.45f, -2.8f), -90f);
 
         var checker = RoomScene.Services(rt);
         checker.SittingAreas = new GameObject(rt, "SittingAreas");
