@@ -67,8 +67,8 @@ public class Keyboard : Behaviour
     private IEnumerator SetupKeys()
     {
         var canvasActive = canvas != null && canvas.ActiveSelf;
-        canvas?.SetActive(false);
-        keysParent?.GameObject.SetActive(false);
+        Show(canvas, false);
+        Show(keysParent == null ? null : keysParent.GameObject, false);
         if (keys != null)
             foreach (var old in keys)
                 if (old != null) Runtime.Destroy(old.GameObject);
@@ -99,8 +99,8 @@ public class Keyboard : Behaviour
                 yield return null;
             }
         }
-        canvas?.SetActive(canvasActive);
-        keysParent?.GameObject.SetActive(canvasActive);
+        Show(canvas, canvasActive);
+        Show(keysParent == null ? null : keysParent.GameObject, canvasActive);
     }
 
     protected override void Update()
@@ -128,8 +128,8 @@ public class Keyboard : Behaviour
             return;
         }
         disabled = false;
-        canvas?.SetActive(true);
-        keysParent?.GameObject.SetActive(true);
+        Show(canvas, true);
+        Show(keysParent == null ? null : keysParent.GameObject, true);
         EnableInput();
         PositionAndAttachMallets();
     }
@@ -143,8 +143,8 @@ public class Keyboard : Behaviour
     public void Disable()
     {
         disabled = true;
-        canvas?.SetActive(false);
-        keysParent?.GameObject.SetActive(false);
+        Show(canvas, false);
+        Show(keysParent == null ? null : keysParent.GameObject, false);
         DetachMallets();
     }
 
@@ -187,8 +187,8 @@ public class Keyboard : Behaviour
 
     public void DetachMallets()
     {
-        leftMallet?.SetActive(false);
-        rightMallet?.SetActive(false);
+        Show(leftMallet, false);
+        Show(rightMallet, false);
     }
 
     public void AddCharacter(string character)
@@ -241,8 +241,14 @@ public class Keyboard : Behaviour
         if (keys == null) return false;
         shifted = !shifted;
         foreach (var key in keys) if (key != null) key.shifted = shifted;
-        shiftKey?.Toggle(shifted);
+        if (shiftKey != null) shiftKey.Toggle(shifted);
         return shifted;
+    }
+
+    // scene objects may be gone already when the player is torn down
+    private static void Show(GameObject? go, bool value)
+    {
+        if (go != null) go.SetActive(value);
     }
 
     private void Forward(string key)

@@ -145,7 +145,7 @@ public class LetterKey : Key
 
     public override void PressKey()
     {
-        keyboard?.AddCharacter(shifted ? shiftedChar : character);
+        if (keyboard != null) keyboard.AddCharacter(shifted ? shiftedChar : character);
         base.PressKey();
     }
 }
@@ -160,7 +160,7 @@ public class ShiftKey : Key
         SetMaterial(shifted ? activeMat : inactiveMat);
     }
 
-    public override void PressKey() => keyboard?.ToggleShift();
+    public override void PressKey() { if (keyboard != null) keyboard.ToggleShift(); }
 
     public override void Enable()
     {
@@ -175,7 +175,7 @@ public class SpaceKey : Key
 {
     public override void PressKey()
     {
-        keyboard?.AddCharacter(" ");
+        if (keyboard != null) keyboard.AddCharacter(" ");
         base.PressKey();
     }
 
@@ -184,7 +184,7 @@ public class SpaceKey : Key
 
 public class EnterKey : Key
 {
-    public override void PressKey() => keyboard?.Submit();
+    public override void PressKey() { if (keyboard != null) keyboard.Submit(); }
 
     public override void UpdateLayout(Layout translation) { if (label != null) label.Text = translation.enterButtonLabel; }
 }
@@ -193,7 +193,7 @@ public class BackspaceKey : Key
 {
     public override void PressKey()
     {
-        keyboard?.Backspace();
+        if (keyboard != null) keyboard.Backspace();
         base.PressKey();
     }
 
@@ -204,7 +204,7 @@ public class ClearKey : Key
 {
     public override void PressKey()
     {
-        keyboard?.SetText("");
+        if (keyboard != null) keyboard.SetText("");
         base.PressKey();
     }
 
@@ -213,7 +213,7 @@ public class ClearKey : Key
 
 public class CancelKey : Key
 {
-    public override void PressKey() => keyboard?.Cancel();
+    public override void PressKey() { if (keyboard != null) keyboard.Cancel(); }
 
     public override void UpdateLayout(Layout translation) { if (label != null) label.Text = translation.cancelButtonLabel; }
 }

@@ -38,7 +38,7 @@ public class Mallet : Behaviour
         }
         // only a mallet held in a hand of the play space has a controller to buzz
         var parent = Transform.Parent;
-        if (parent != null && parent.Parent != null) controller?.TriggerPulse();
+        if (parent != null && parent.Parent != null && controller != null) controller.TriggerPulse();
     }
 }
 

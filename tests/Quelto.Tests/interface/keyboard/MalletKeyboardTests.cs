@@ -28,24 +28,36 @@ public sealed class MalletKeyboardFixture
     public List<string> Submits { get; } = new();
     public int Cancels;
 
-    public MalletKeyboardFixture(bool build = true, Action<Klavo.Keyboard>? before = null)
+    /// <param name="cloned">build into a hidden template and use a copy of it, as players are made</param>
+    public MalletKeyboardFixture(bool build = true, bool cloned = false)
     {
         EventSystem.Ensure(Rt);
-        Player = new GameObject(Rt, "Player");
-        PlaySpace = new GameObject(Rt, "HeadsetRig", Player.Transform);
-        Eye = new GameObject(Rt, "CenterEyeAnchor", PlaySpace.Transform);
-        Eye.Transform.LocalPosition = new Vector3(0, 1.65f, 0);
-        Eye.AddComponent<Engine.Camera>();
-        Eye.AddComponent<XRCameraReference>();
-        var holder = new GameObject(Rt, "Keyboard", Player.Transform);
-        Keyboard = KeyboardBuilder.Build(Rt, holder, PlaySpace, PlaySpace);
+        var player = new GameObject(Rt, "Player");
+        var playSpace = new GameObject(Rt, "HeadsetRig", player.Transform);
+        var eye = new GameObject(Rt, "CenterEyeAnchor", playSpace.Transform);
+        eye.Transform.LocalPosition = new Vector3(0, 1.65f, 0);
+        eye.AddComponent<Engine.Camera>();
+        eye.AddComponent<XRCameraReference>();
+        var holder = new GameObject(Rt, "Keyboard", player.Transform);
+        if (cloned) holder.SetActive(false);
+        KeyboardBuilder.Build(Rt, holder, playSpace, playSpace);
+        if (cloned)
+        {
+            var copy = Rt.Instantiate(player);
+            Rt.Destroy(player);
+            player = copy;
+            player.Transform.Find("Keyboard")!.GameObject.SetActive(true);
+        }
+        Player = player;
+        PlaySpace = player.Transform.Find("HeadsetRig")!.GameObject;
+        Eye = PlaySpace.Transform.Find("CenterEyeAnchor")!.GameObject;
+        Keyboard = player.GetComponentInChildren<Klavo.Keyboard>(true)!;
         Web = new GameObject(Rt, "CanvasWebView").AddComponent<CanvasWebView>();
         Web.WebView = View;
         Keyboard.GetComponent<KeyboardListener>()!._webViewTemplate = Web;
         Keyboard.OnUpdate.AddListener(Updates.Add);
         Keyboard.OnSubmit.AddListener(Submits.Add);
         Keyboard.OnCancel.AddListener(() => Cancels++);
-        before?.Invoke(Keyboard);
         Away(XRNode.LeftHand);
         Away(XRNode.RightHand);
         if (build) Assert.True(Rt.RunUntil(() => Keyboard.initialized && !Keyboard.disabled, 400));
@@ -155,6 +167,36 @@ public sealed class MalletKeyboardBuildTests
         Assert.Equal(48, f.Rt.FindObjectsOfType<LetterKey>().Length);
         f.Strike(f.Letter("ù"));
         Assert.Equal("ù", f.Display.text);
+    }
+}
+
+public sealed class MalletKeyboardLifetimeTests
+{
+    [Fact]
+    public void A_copy_of_a_hidden_keyboard_types_into_its_own_display()
+    {
+        var f = new MalletKeyboardFixture(cloned: true);
+        Assert.Single(f.Rt.FindObjectsOfType<Klavo.Keyboard>(true));
+        Assert.All(f.Keyboard.keys!, k => Assert.Same(f.Keyboard, k.keyboard));
+        Assert.All(f.Keyboard.extraKeys, k => Assert.Same(f.Keyboard, k.keyboard));
+        Assert.Same(f.Keyboard.GetComponentInChildren<InputField>(true), f.Keyboard.displayText);
+        f.Strike(f.Letter("v"));
+        Assert.Equal("v", f.Display.text);
+        LogAssert.NoUnexpectedErrors(f.Rt);
+    }
+
+    [Fact]
+    public void Tearing_down_the_player_mid_press_is_quiet()
+    {
+        var f = new MalletKeyboardFixture();
+        f.Put(XRNode.RightHand, f.Letter("t"));
+        f.Step(2);
+        f.Keyboard.ToggleShift();
+        f.Keyboard.AddCharacter("T"); // a shift release is pending
+        f.Rt.Destroy(f.Player);
+        f.Step(20);
+        Assert.True(f.Keyboard == null);
+        LogAssert.NoUnexpectedErrors(f.Rt);
     }
 }
 
