@@ -143,6 +143,7 @@ public static class OtherRooms
         SceneKit.Label(rt, "Flood Tutorial", "Mobile flood barrier training", new Vector3(0, 2.5f, 9f), 0.3f, Color.White, canvasHolder.Transform, faceViewer: false);
         RoomScene.Sun(rt, new Vector3(40, -60, 0), new Color(1f, 0.97f, 0.9f), 1.1f);
         Common(rt, new Vector3(-9f, 1.9f, 6f), -90f, new Vector3(9.9f, 2.2f, 6f), 90f);
+        FloodTraining.Build(rt, canvasHolder.Transform);
         RoomScene.Environments(rt,
             ("Environment Sandbags", t => { for (int i = 0; i < 6; i++) SceneKit.Box(rt, "Sandbag", new Vector3(-4 + i * 0.7f, 0.15f, 1f), new Vector3(0.6f, 0.3f, 0.4f), new Color(0.7f, 0.6f, 0.4f), t); }),
             ("Environment High Water", t => SceneKit.Box(rt, "Flood Water", new Vector3(0, 0.4f, 20), new Vector3(60, 0.4f, 14), new Color(0.35f, 0.5f, 0.7f), t, solid: false)));
