@@ -43,6 +43,30 @@ public sealed class Camera : Behaviour
         return first;
     }
 
+    private Matrix4x4? customProjection;
+
+    /// <summary>
+    /// The perspective projection (m[row][col] is M{row+1}{col+1}; clip-space depth -1..1, view looking along -Z of
+    /// the matrix's eye space), built from the field of view, aspect and clip planes until one is set explicitly.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            if (customProjection is { } m) return m;
+            float n = NearClipPlane, f = FarClipPlane, t = TanHalf;
+            return new Matrix4x4(
+                1f / (t * Aspect), 0, 0, 0,
+                0, 1f / t, 0, 0,
+                0, 0, -(f + n) / (f - n), -2f * f * n / (f - n),
+                0, 0, -1, 0);
+        }
+        set => customProjection = value;
+    }
+
+    /// <summary>Goes back to the projection built from the camera's settings.</summary>
+    public void ResetProjectionMatrix() => customProjection = null;
+
     private float TanHalf => MathF.Tan(FieldOfView * 0.5f * Mathf.Deg2Rad);
 
     /// <summary>Viewport point (x, y in 0..1, z = distance in front of the camera).</summary>
