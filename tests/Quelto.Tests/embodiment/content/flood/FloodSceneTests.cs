@@ -57,10 +57,13 @@ public class FloodSceneTests
         Assert.NotNull(s.Manager.videoContainer);
         Assert.Equal(4, s.Manager.component_plugsList.Count);
         Assert.Equal(8, s.Manager.component_screwsList.Count);
-        Assert.Equal(2, s.Manager.component_barsList.Count);
+        Assert.Equal(3, s.Manager.component_barsList.Count); // two bars and the stop log
         Assert.Same(s.Obj("FloodTutorialCanvas").Transform, s.Panel.Transform.Parent);
         Assert.False(s.Panel.flood!.ActiveSelf);
         Assert.Equal(0, s.Manager.currentStep);
+        var ghost = s.Rt.FindObjectOfType<GhostHelper>()!;
+        Assert.Same(s.Rt.FindObjectOfType<TheRoomService>(), ghost.theRoomService); // built later than the ghost, found once running
+        Assert.False(ghost.ghost!.ActiveSelf);
         LogAssert.NoUnexpectedErrors(s.Rt);
     }
 
@@ -123,6 +126,8 @@ public class FloodSceneTests
         s.Rt.RunFrames(3);
         Assert.Equal((int)Step.RemovePlugs, s.Manager.currentStep);
         Assert.Equal(FloodTraining.PlugPoint(1, 0), s.Obj("Plug_1_0").Transform.Position);
+        Assert.Equal(new Vector3(-6f, 1.3f, 3.2f), s.Obj("StopLog").Transform.Position);
+        Assert.False(s.Manager.stopLogDetector!.isCollided);
         LogAssert.NoUnexpectedErrors(s.Rt);
     }
 }
