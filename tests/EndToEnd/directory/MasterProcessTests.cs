@@ -19,31 +19,12 @@ public sealed class MasterProcessTests : IDisposable
 
     private const int SIGINT = 2;
 
-    internal static string AppDll()
-    {
-        var env = Environment.GetEnvironmentVariable("QUELTO_APP_DLL");
-        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Quelto.slnx"))) continue;
-            var dll = Path.Combine(dir.FullName, "src", "Quelto", "bin", "Release", "net10.0", "Quelto.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        throw new FileNotFoundException("Quelto.dll not found: set QUELTO_APP_DLL or build src/Quelto in Release");
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     /// <summary>Starts the master and waits (bounded) for the line that says where it listens.</summary>
     private (Process process, StringBuilder output) StartMaster(int port)
     {
         System.IO.Directory.CreateDirectory(home);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(AppDll());
+        psi.ArgumentList.Add(AppProcess.AppDll());
         psi.ArgumentList.Add("master");
         psi.ArgumentList.Add("--port");
         psi.ArgumentList.Add(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -102,7 +83,7 @@ public sealed class MasterProcessTests : IDisposable
     [Fact]
     public void TheMasterLogsInListsAndHidesARegisteredRoomsPassword()
     {
-        int port = FreeUdpPort();
+        int port = AppProcess.FreeUdpPort();
         var (master, output) = StartMaster(port);
 
         var lobbyRt = ClientRuntime("lobby");
@@ -161,10 +142,10 @@ public sealed class MasterProcessTests : IDisposable
     [Fact]
     public void ASecondMasterOnATakenPortExitsNonZero()
     {
-        int port = FreeUdpPort();
+        int port = AppProcess.FreeUdpPort();
         StartMaster(port);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { AppDll(), "master", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { AppProcess.AppDll(), "master", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         psi.Environment["QUELTO_HOME"] = home;
         var second = Process.Start(psi)!;
         started.Add(second);
