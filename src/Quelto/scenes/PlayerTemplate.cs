@@ -22,6 +22,16 @@ public static class PlayerTemplate
     {
         var root = new GameObject(rt, Name);
         root.Layer = GlobalSettings.layerPlayer;
+        root.Tag = "Player";
+        // a body-sized trigger, so room fixtures (doors, jukebox, volumes) notice players without blocking rays or walls
+        var bodyVolume = root.AddComponent<CapsuleCollider>();
+        bodyVolume.Center = new Vector3(0, 0.9f, 0);
+        bodyVolume.Height = 1.8f;
+        bodyVolume.Radius = 0.25f;
+        bodyVolume.IsTrigger = true;
+        var bodyMotion = root.AddComponent<Rigidbody>();
+        bodyMotion.IsKinematic = true;
+        bodyMotion.UseGravity = false;
         root.AddComponent<NetworkIdentity>();
 
         root.AddComponent<NetworkTransform>();
