@@ -94,6 +94,7 @@ public static class PlayerWindows
         }
 
         BuildBar(bar, shell, attendance);
+        WebWindowBuilder.Build(rt, group, anchor.Transform, shell, bar.Transform);
         attendance.administratorButton = shell.adminButton!.GameObject;
 
         var pointer = mainControl.CreateChild("Window Pointer").AddComponent<WindowPointer>();
