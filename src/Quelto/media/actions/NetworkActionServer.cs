@@ -52,6 +52,8 @@ public sealed class NetworkActionServer : Behaviour
     private int generation;
     private Runtime rt = null!;
     private bool started;
+    // the bounds, read on the main thread when the routines begin, as the settings are not for workers to read
+    private int maxReceived = ActionSettings.DefaultMaxReceived, maxClients = ActionSettings.DefaultMaxClients;
 
     /// <summary>Tells every loop to end.</summary>
     public bool stop { get => stopFlag; set => stopFlag = value; }
@@ -90,6 +92,8 @@ public sealed class NetworkActionServer : Behaviour
     private void BeginRoutines()
     {
         ClientListenPort = ServerListenPort + 1;
+        maxReceived = ActionSettings.MaxReceived(rt);
+        maxClients = ActionSettings.MaxClients(rt);
         int gen = Interlocked.Increment(ref generation);
         StartCoroutine(UdpRoutine(gen));
         if (!CreatedServer) StartCoroutine(TcpRoutine(gen));
@@ -264,10 +268,9 @@ public sealed class NetworkActionServer : Behaviour
 
     private void Received(byte[] datagram)
     {
-        int limit = ActionSettings.MaxReceived(rt);
         lock (_asyncLockReceived)
         {
-            if (_appendQueueReceived.Count >= limit) return;   // full: the newest is dropped
+            if (_appendQueueReceived.Count >= maxReceived) return;   // full: the newest is dropped
             _appendQueueReceived.Enqueue(datagram);
         }
     }
@@ -287,10 +290,9 @@ public sealed class NetworkActionServer : Behaviour
         else
         {
             string t = ActionFrames.FromAscii(payload);
-            int limit = ActionSettings.MaxReceived(rt);
             lock (_UdpLock)
             {
-                if (commands.Count < limit) commands.Enqueue("Cmd" + t);
+                if (commands.Count < maxReceived) commands.Enqueue("Cmd" + t);
             }
             OnReceivedStringDataEvent.Invoke(t);
         }
@@ -366,7 +368,7 @@ public sealed class NetworkActionServer : Behaviour
     {
         lock (clientsLock)
         {
-            if (!Current(gen) || clients.Count >= ActionSettings.MaxClients(rt))
+            if (!Current(gen) || clients.Count >= maxClients)
             {
                 c.Close();
                 return;

@@ -250,4 +250,43 @@ public sealed class NetworkActionLoopbackTests : IDisposable
         l.Stop();
         Assert.True(Pump(() => !c.isConnected));
     }
+
+    [Fact]
+    public void Datagrams_that_are_not_remote_calls_are_dropped_and_connections_past_the_bound_are_closed()
+    {
+        int port = ActionRig.FreePortPair();
+        var rs = Rt("server");
+        rs.Settings.Set(ActionSettings.MaxClientsKey, "1");
+        var server = Server(rs, port);
+        var texts = new List<string>();
+        server.OnReceivedStringDataEvent.AddListener(texts.Add);
+        var bytes = new List<byte[]>();
+        server.OnReceivedByteDataEvent.AddListener(bytes.Add);
+        rs.RunFrames(1);
+        var first = new TcpClient();
+        owned.Add(first);
+        first.Connect(IPAddress.Loopback, port + 1);
+        first.GetStream().WriteByte(0);
+        Assert.True(Pump(() => server.ConnectionCount == 1));
+        var second = new TcpClient();
+        owned.Add(second);
+        second.Connect(IPAddress.Loopback, port + 1);
+        second.GetStream().WriteByte(0);
+        var s2 = second.Client;
+        Assert.True(Pump(() => s2.Poll(0, SelectMode.SelectRead) && s2.Available == 0));
+
+        var peer = new RawPeer();
+        owned.Add(peer);
+        Assert.True(Pump(() =>
+        {
+            peer.SendTo(port, 1, (byte)'R', (byte)'p');
+            peer.SendTo(port, 1, (byte)'X', (byte)'p', (byte)'c', 65);
+            peer.SendTo(port, ActionFrames.RpcDatagram("ok"));
+            return texts.Count > 0;
+        }));
+        Assert.All(texts, t => Assert.Equal("ok", t));
+        Assert.Empty(bytes);
+        Assert.Equal(1, server.ConnectionCount);
+        LogAssert.NoUnexpectedErrors(rs);
+    }
 }
