@@ -7,11 +7,12 @@ public static class Program
 {
     private const string Usage = """
         usage: quelto ROLE [options]
-          local                 master, spawner and a client window on this machine
+          local [client options]
+                                master and spawner in the background ($QUELTO_HOME/logs), then the client window
           client [--headset] [--connect HOST:PORT] [--name NAME]
                                 the desktop client window (--headset: the simulated headset)
           master [--port P]     the room directory
-          spawner               starts room servers on request of the master
+          spawner [ARGS]        starts room servers on request of the master (ARGS go first on every room's command line)
           room -NetworkPort P -SceneName NAME [-NetworkAddress A -UniqueID ID -RoomName N -RoomPassword W -RoomMaxPlayers M]
                                 one headless room server
         """;
