@@ -51,8 +51,13 @@ public sealed class AppProcess : IDisposable
         return false;
     }
 
-    /// <summary>Waits (bounded) for the process to end; false when it is still running.</summary>
-    public bool WaitForExit(double seconds) => process.WaitForExit(TimeSpan.FromSeconds(seconds));
+    /// <summary>Waits (bounded) for the process to end and its output to be read to the end; false when it is still running.</summary>
+    public bool WaitForExit(double seconds)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds))) return false;
+        process.WaitForExit(); // the timed wait does not wait for the last output lines
+        return true;
+    }
 
     public void Kill()
     {

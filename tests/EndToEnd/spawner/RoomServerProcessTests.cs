@@ -49,6 +49,7 @@ public sealed class RoomServerProcessTests : IDisposable
         int taken = ((IPEndPoint)squatter.Client.LocalEndPoint!).Port;
         var bad = Room(taken, "taken");
         Assert.True(peers.Until(() => bad.HasExited, 60), bad.Output);
+        Assert.True(bad.WaitForExit(10), bad.Output);
         Assert.NotEqual(0, bad.ExitCode);
         Assert.Contains("[GameRegistration] - Not registering this room: the game server cannot listen on 127.0.0.1:" + taken, bad.Output);
 
