@@ -43,13 +43,17 @@ internal sealed class Peers
 
     public static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Ids of the processes whose command line holds these elements in a row (read from /proc).</summary>
+    /// <summary>
+    /// Ids of this test run's processes (descendants of this process, so runs side by side never see each other's)
+    /// whose command line holds these elements in a row, read from /proc.
+    /// </summary>
     public static List<int> ProcessesWithArguments(params string[] elements)
     {
         var found = new List<int>();
+        int self = Environment.ProcessId;
         foreach (var dir in System.IO.Directory.GetDirectories("/proc"))
         {
-            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            if (!int.TryParse(Path.GetFileName(dir), out int pid) || !IsDescendantOf(pid, self)) continue;
             string[] args;
             try { args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0'); }
             catch (IOException) { continue; }
@@ -58,6 +62,29 @@ internal sealed class Peers
                 if (elements.Select((e, k) => args[i + k] == e).All(b => b)) { found.Add(pid); break; }
         }
         return found;
+    }
+
+    private static bool IsDescendantOf(int pid, int ancestor)
+    {
+        for (int depth = 0; depth < 64 && pid > 1; depth++)
+        {
+            int parent = ParentOf(pid);
+            if (parent == ancestor) return true;
+            pid = parent;
+        }
+        return false;
+    }
+
+    private static int ParentOf(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return int.TryParse(fields[1], out int ppid) ? ppid : 0;
+        }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
     }
 
     /// <summary>True while the process exists and has not ended (a zombie waiting for its parent counts as ended).</summary>
