@@ -47,7 +47,7 @@ public sealed class NetworkActionClient : Behaviour
 
     /// <summary>The setting that holds the default server address.</summary>
     public const string ServerAddressKey = "actions.serverAddress";
-    public const string DefaultServerAddress = "192.168.1.1";
+    public const string DefaultServerAddress = "127.0.0.1";
 
     private volatile bool stopFlag, connectedFlag, reachedFlag;
     private int generation;
