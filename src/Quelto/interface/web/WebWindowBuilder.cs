@@ -102,7 +102,7 @@ public static class WebWindowBuilder
     }
 
     /// <summary>A bookmark row: background, the button that opens the address (its label shows it), the delete button.</summary>
-    internal static GameObject BookmarkRow(Runtime rt)
+    public static GameObject BookmarkRow(Runtime rt)
     {
         var row = new GameObject(rt, "Bookmark Row");
         var rect = row.AddComponent<RectTransform>();

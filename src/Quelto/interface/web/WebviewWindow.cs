@@ -175,7 +175,7 @@ public class WebviewWindow : Behaviour
     /// <summary>One row for one stored entry; null for an entry that holds no address (it is logged and left stored).</summary>
     public GameObject? CreateBookmarkButton(string _bookmarkedLink)
     {
-        var address = ReadEntry(_bookmarkedLink);
+        var address = ReadEntry(_bookmarkedLink, Runtime.Log);
         if (address == null) return null;
         if (bookmarkedButton_template == null) return null;
         var row = bookmarkedButton_template.GetObject();
@@ -242,7 +242,7 @@ public class WebviewWindow : Behaviour
     /// vector) is decrypted, and skipped with a log line when that fails (another key, damage); anything else is
     /// a plain address as the user panel stores it. Empty entries hold nothing.
     /// </summary>
-    private string? ReadEntry(string entry)
+    public static string? ReadEntry(string entry, Log log)
     {
         if (entry.Length == 0) return null;
         if (!LooksEncrypted(entry)) return entry;
@@ -252,14 +252,14 @@ public class WebviewWindow : Behaviour
             // without a check value, another key passes the padding check now and then and gives noise
             if (address.Length == 0 || address.Any(c => c == '\uFFFD' || char.IsControl(c)))
             {
-                Runtime.Log.Warning("Web window: a stored bookmark did not decrypt to an address and is not listed.");
+                log.Warning("A stored bookmark did not decrypt to an address and is not listed.");
                 return null;
             }
             return address;
         }
         catch (Exception e) when (e is CryptographicException or FormatException or InvalidOperationException or ArgumentException)
         {
-            Runtime.Log.Warning($"Web window: a stored bookmark could not be decrypted and is not listed ({e.GetType().Name}).");
+            log.Warning($"A stored bookmark could not be decrypted and is not listed ({e.GetType().Name}).");
             return null;
         }
     }
