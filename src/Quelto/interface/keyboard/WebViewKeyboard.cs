@@ -106,7 +106,14 @@ public class WebViewKeyboard : Behaviour
     public void ButtonEnter_isClicked()
     {
         if (urlInputField == null) return;
-        View?.LoadUrl(urlInputField.text);
+        // the address field takes any typing; only web addresses reach the view
+        var address = WebAddress.Normalise(urlInputField.text);
+        if (address == null)
+        {
+            Runtime.Log.Warning("Only http and https addresses can be opened.");
+            return;
+        }
+        View?.LoadUrl(address);
     }
 
     public void ButtonBack_isClicked() => Navigate(v => v.GoBack());

@@ -133,6 +133,8 @@ public sealed class WebViewKeyboardTests
         Assert.Equal("https://two.example", url.text);
         bridge.ButtonRefresh_isClicked();
         Assert.Equal("https://two.example", url.text);
+        url.text = "javascript:alert(1)";
+        bridge.ButtonEnter_isClicked(); // refused: not a web address
         Assert.Equal(new[] { "Load https://one.example", "Load https://two.example", "Back", "Forward", "Reload" }, view.Calls);
     }
 
