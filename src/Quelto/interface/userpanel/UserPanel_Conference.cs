@@ -330,63 +330,27 @@ public sealed class UserPanel_Conference : Behaviour
 
     public void LoadUp_theUserSetting()
     {
-        UserHeight_slider?.Set(PlayerSetting.HeightToSlider(PrefDataList.StoredHeight(Prefs)), false);
-        if (vignetteAngular_slider != null) vignetteAngular_slider.value = Prefs.GetFloat(PrefDataList.vignetteAngular);
-        if (vignetteLinear_slider != null) vignetteLinear_slider.value = Prefs.GetFloat(PrefDataList.vignetteLinear);
-        if (SpeedAcceleration_slider != null) SpeedAcceleration_slider.value = Prefs.GetFloat(PrefDataList.playerAccelerationSpeed);
-        if (SpeedRotation_slider != null) SpeedRotation_slider.value = Prefs.GetFloat(PrefDataList.playerRotationSpeed);
-        ShowControllerObject_Toggle?.Set(ConverterFunction.IntToBool(Prefs.GetInt(PrefDataList.showController)), false);
-        ShowControllerInfo_Toggle?.Set(ConverterFunction.IntToBool(Prefs.GetInt(PrefDataList.InfoController)), false);
+        ProfileControls.Load(Prefs, UserHeight_slider, vignetteAngular_slider, vignetteLinear_slider, SpeedAcceleration_slider, SpeedRotation_slider,
+            ShowControllerObject_Toggle, ShowControllerInfo_Toggle);
     }
 
-    public void UserHeight_isSlided()
-    {
-        if (UserHeight_slider == null) return;
-        Prefs.SetFloat(PrefDataList.avatarHeight, PlayerSetting.SliderToHeight(UserHeight_slider.value));
-        playerLocalVar?.LoadAvatarHeight();
-    }
+    public void UserHeight_isSlided() => ProfileControls.StoreHeight(Prefs, UserHeight_slider, playerLocalVar);
 
     public void TunnelingAngular_isSlided()
-    {
-        if (vignetteAngular_slider == null) return;
-        Prefs.SetFloat(PrefDataList.vignetteAngular, vignetteAngular_slider.value);
-        playerLocalVar?.LoadTunnelling_AngularSetting();
-    }
+        => ProfileControls.StoreValue(Prefs, vignetteAngular_slider, PrefDataList.vignetteAngular, playerLocalVar == null ? null : playerLocalVar.LoadTunnelling_AngularSetting);
 
     public void TunnelingAcceleration_isSlided()
-    {
-        if (vignetteLinear_slider == null) return;
-        Prefs.SetFloat(PrefDataList.vignetteLinear, vignetteLinear_slider.value);
-        playerLocalVar?.LoadTunnelling_AccelerationSetting();
-    }
+        => ProfileControls.StoreValue(Prefs, vignetteLinear_slider, PrefDataList.vignetteLinear, playerLocalVar == null ? null : playerLocalVar.LoadTunnelling_AccelerationSetting);
 
     public void Acceleration_isSlided()
-    {
-        if (SpeedAcceleration_slider == null) return;
-        Prefs.SetFloat(PrefDataList.playerAccelerationSpeed, SpeedAcceleration_slider.value);
-        playerLocalVar?.LoadPlayerAccelerationSpeed();
-    }
+        => ProfileControls.StoreValue(Prefs, SpeedAcceleration_slider, PrefDataList.playerAccelerationSpeed, playerLocalVar == null ? null : playerLocalVar.LoadPlayerAccelerationSpeed);
 
     public void Rotation_isSlided()
-    {
-        if (SpeedRotation_slider == null) return;
-        Prefs.SetFloat(PrefDataList.playerRotationSpeed, SpeedRotation_slider.value);
-        playerLocalVar?.LoadPlayerRotationSpeed();
-    }
+        => ProfileControls.StoreValue(Prefs, SpeedRotation_slider, PrefDataList.playerRotationSpeed, playerLocalVar == null ? null : playerLocalVar.LoadPlayerRotationSpeed);
 
-    public void ShowController()
-    {
-        if (ShowControllerObject_Toggle == null) return;
-        Prefs.SetInt(PrefDataList.showController, ConverterFunction.BoolToInt(ShowControllerObject_Toggle.isOn));
-        playerLocalVar?.LoadShowController();
-    }
+    public void ShowController() => ProfileControls.StoreToggle(Prefs, ShowControllerObject_Toggle, PrefDataList.showController, playerLocalVar);
 
-    public void ShowControllerInfo()
-    {
-        if (ShowControllerInfo_Toggle == null) return;
-        Prefs.SetInt(PrefDataList.InfoController, ConverterFunction.BoolToInt(ShowControllerInfo_Toggle.isOn));
-        playerLocalVar?.LoadShowController();
-    }
+    public void ShowControllerInfo() => ProfileControls.StoreToggle(Prefs, ShowControllerInfo_Toggle, PrefDataList.InfoController, playerLocalVar);
 
     /// <summary>Stores the range as a share of the default range (the slider is not set from it at start).</summary>
     public void AudioRange_isSlided()
