@@ -14,13 +14,23 @@ public sealed class RoomProcessTests : IDisposable
         return p;
     }
 
+    /// <summary>Starts a room server on a free port; a port another test took in the meantime is retried.</summary>
+    internal static (AppProcess room, string port) StartRoom(Func<string[], AppProcess> start, params string[] extra)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            string p = AppProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
+            var room = start(new[] { "room", "-NetworkPort", p, "-SceneName", "ConferenceScene_URP" }.Concat(extra).ToArray());
+            if (room.WaitFor(o => o.Contains("Server listening on 127.0.0.1:" + p, StringComparison.Ordinal) || room.HasExited, 60) && !room.HasExited)
+                return (room, p);
+            Assert.True(attempt < 3, room.Output);
+        }
+    }
+
     [Fact]
     public void Two_clients_joined_to_a_room_server_see_each_others_names()
     {
-        int port = AppProcess.FreeUdpPort();
-        string p = port.ToString(CultureInfo.InvariantCulture);
-        var room = Start("room", "-NetworkPort", p, "-SceneName", "ConferenceScene_URP", "-RoomName", "Team A");
-        Assert.True(room.WaitFor("Server listening on 127.0.0.1:" + p), room.Output);
+        var (room, p) = StartRoom(Start, "-RoomName", "Team A");
 
         var alice = Start("client", "--headless", "--connect", "127.0.0.1:" + p, "--name", "Alice");
         var bob = Start("client", "--headless", "--connect", "127.0.0.1:" + p, "--name", "Bob");

@@ -19,9 +19,7 @@ public sealed class WindowClientTests : IDisposable
     public void The_desktop_client_shows_the_other_players_avatar_across_the_table()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // test.sh runs this under a virtual screen
-        string port = AppProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
-        var room = Start(AppProcess.NewHome(), "room", "-NetworkPort", port, "-SceneName", "ConferenceScene_URP");
-        Assert.True(room.WaitFor("Server listening on 127.0.0.1:" + port), room.Output);
+        var (room, port) = RoomProcessTests.StartRoom(args => Start(AppProcess.NewHome(), args));
 
         // Bob, a returning user (so the lobby writes no first-run defaults), wears the red hoodie (avatar 1)
         // and comes first, so he stands across the table from Alice
