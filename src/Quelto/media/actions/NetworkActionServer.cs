@@ -15,6 +15,11 @@ public sealed class NetworkActionServer : Behaviour
 {
     public const int MaxQueuedTextCommands = 30;
     public const int MaxQueuedBodies = 1000;
+    /// <summary>
+    /// How long a new connection may go without unread bytes before a send pass drops it: the greeting is written by
+    /// the client after its connect completes, which may be after the server's next pass has already run.
+    /// </summary>
+    public const int GreetingGraceMs = 2000;
 
     /// <summary>The first server created in this runtime.</summary>
     public NetworkActionServer? instance;
@@ -48,6 +53,8 @@ public sealed class NetworkActionServer : Behaviour
     public WorkerPool? Pool;
 
     private readonly object clientsLock = new();
+    // when each client was accepted, on the transport's tick counter; parallel to the three client lists
+    private readonly List<int> acceptedAtMs = new();
     private volatile bool stopFlag;
     private int generation;
     private Runtime rt = null!;
@@ -379,6 +386,7 @@ public sealed class NetworkActionServer : Behaviour
             clients.Add(c);
             streams.Add(s);
             dataLostTimers.Add(0);
+            acceptedAtMs.Add(LanTicks.Now(rt));
             Volatile.Write(ref ConnectionCount, clients.Count);
         }
         isConnected = true;
@@ -434,16 +442,21 @@ public sealed class NetworkActionServer : Behaviour
         }
     }
 
-    /// <summary>One send pass: drops clients without unread bytes, then writes the waiting bodies or a heartbeat.</summary>
+    /// <summary>
+    /// One send pass: drops clients without unread bytes (once past the greeting grace), then writes the waiting
+    /// bodies or a heartbeat.
+    /// </summary>
     private void Sender(int gen)
     {
         lock (clientsLock)
         {
+            int now = LanTicks.Now(rt);
             for (int i = 0; i < clients.Count; i++)
             {
                 try
                 {
                     if (clients[i].Available > 0) dataLostTimers[i] = 0;
+                    else if (LanTicks.Age(now, acceptedAtMs[i]) < GreetingGraceMs) { }   // its greeting may still be on the way
                     else
                     {
                         dataLostTimers[i]++;
@@ -516,5 +529,6 @@ public sealed class NetworkActionServer : Behaviour
         streams.RemoveAt(i);
         clients.RemoveAt(i);
         dataLostTimers.RemoveAt(i);
+        acceptedAtMs.RemoveAt(i);
     }
 }

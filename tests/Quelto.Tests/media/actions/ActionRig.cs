@@ -52,11 +52,20 @@ internal sealed class FakeFrameServer : IDisposable
         return true;
     }
 
-    public void Write(int i, byte[] bytes)
+    /// <summary>Writes to connection i; false when the client has closed it meanwhile.</summary>
+    public bool Write(int i, byte[] bytes)
     {
-        var s = Accepted[i].GetStream();
-        s.Write(bytes);
-        s.Flush();
+        try
+        {
+            var s = Accepted[i].GetStream();
+            s.Write(bytes);
+            s.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Whether the peer of connection i has closed it (a read at its end returns nothing).</summary>

@@ -66,7 +66,7 @@ public sealed class NetworkActionLoopbackTests : IDisposable
 
     private bool Pump(Func<bool> condition) => LanRig.Pump(runtimes, condition);
 
-    [Theory(Skip = "Flaky on a quiet machine: the server drops a connection whose first bytes arrive after its next send pass, so reconnects race; to be mended")]
+    [Theory]
     [InlineData(false, true, false)]
     [InlineData(true, false, true)]
     public void A_remote_call_from_one_client_reaches_every_client_as_a_command(bool asyncUdp, bool asyncTcp, bool mainThreadSender)
@@ -102,7 +102,7 @@ public sealed class NetworkActionLoopbackTests : IDisposable
         foreach (var rt in runtimes) LogAssert.NoUnexpectedErrors(rt);
     }
 
-    [Fact(Skip = "Flaky on a quiet machine: the server drops a connection whose first bytes arrive after its next send pass, so reconnects race; to be mended")]
+    [Fact]
     public void Byte_remote_calls_are_relayed_as_byte_blocks_and_raised_on_the_server()
     {
         int port = ActionRig.FreePortPair();
@@ -124,7 +124,7 @@ public sealed class NetworkActionLoopbackTests : IDisposable
         Assert.Equal(new byte[] { 1, 2, 3 }, serverBytes[0]);
     }
 
-    [Fact(Skip = "Flaky: whether the silent connection is dropped in time races the server's send passes; to be mended with the drop rule")]
+    [Fact]
     public void A_greeted_connection_gets_heartbeats_and_one_without_a_greeting_is_dropped()
     {
         int port = ActionRig.FreePortPair();
@@ -145,7 +145,7 @@ public sealed class NetworkActionLoopbackTests : IDisposable
         owned.Add(silent);
         silent.Connect(IPAddress.Loopback, port + 1);
         var s = silent.Client;
-        Assert.True(Pump(() => s.Poll(0, SelectMode.SelectRead) && s.Available == 0));   // closed by the server
+        Assert.True(Pump(() => ClosedByServer(s)));   // beaten during the grace, then closed
         Assert.True(Pump(() => server.ConnectionCount == 1));
     }
 
@@ -187,6 +187,18 @@ public sealed class NetworkActionLoopbackTests : IDisposable
         foreach (var rt in runtimes) LogAssert.NoUnexpectedErrors(rt);
     }
 
+    /// <summary>Whether the server has closed this connection, once the frames it wrote before are read away.</summary>
+    private static bool ClosedByServer(Socket s)
+    {
+        try
+        {
+            var buf = new byte[4096];
+            while (s.Available > 0) s.Receive(buf);
+            return s.Poll(0, SelectMode.SelectRead) && s.Available == 0;
+        }
+        catch (SocketException) { return true; }
+    }
+
     private static bool WriteBeat(FakeFrameServer fake, int i, byte[] beat)
     {
         fake.Write(i, beat);
@@ -206,14 +218,45 @@ public sealed class NetworkActionLoopbackTests : IDisposable
         c.Action_SetIP("127.0.0.1");
         c.Action_SetServerListenPort(port);
         Assert.Equal(port + 1, c.ClientListenPort);
-        Assert.True(Pump(() => fake.TryAccept() || fake.Accepted.Count >= 1));
-        Assert.True(Pump(() => WriteBeat(fake, 0, ActionFrames.Frame(ActionFrames.HeartbeatBody)) || c.isConnected));
+        // beat on the newest connection: a client whose read timed out on a busy machine connects again
+        Assert.True(Pump(() =>
+        {
+            fake.TryAccept();
+            if (fake.Accepted.Count > 0) fake.Write(fake.Accepted.Count - 1, ActionFrames.Frame(ActionFrames.HeartbeatBody));
+            return c.isConnected;
+        }));
         c.Action_RpcSend("hi");
         rc.RunFrames(1);
         Assert.Equal(ActionFrames.RpcDatagram("hi"), udp.Receive());
     }
 
-    [Fact(Skip = "Flaky on a quiet machine: the server drops a connection whose first bytes arrive after its next send pass, so reconnects race; to be mended")]
+    [Fact]
+    public void A_greeting_that_arrives_after_the_first_send_passes_keeps_the_connection()
+    {
+        int port = ActionRig.FreePortPair();
+        var rs = Rt("server");
+        var server = Server(rs, port);
+        rs.RunFrames(1);
+        var late = new TcpClient();
+        owned.Add(late);
+        late.Connect(IPAddress.Loopback, port + 1);
+        Assert.True(Pump(() => server.ConnectionCount == 1));
+        Assert.True(Pump(() => late.Available >= 5));   // passes run and beat while the greeting is still missing
+        late.GetStream().WriteByte(0);
+        // well past the grace: the unread greeting keeps it
+        for (int k = 0; k < 240; k++)
+        {
+            rs.RunFrames(1, 1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(1, server.ConnectionCount);
+        var s = late.Client;
+        while (s.Available > 0) s.Receive(new byte[4096]);
+        Assert.True(Pump(() => s.Available > 0));   // still beaten, not closed
+        LogAssert.NoUnexpectedErrors(rs);
+    }
+
+    [Fact]
     public void A_paused_client_disconnects_and_reconnects_on_resuming()
     {
         int port = ActionRig.FreePortPair();
@@ -231,7 +274,7 @@ public sealed class NetworkActionLoopbackTests : IDisposable
         Assert.True(Pump(() => c.isConnected && server.ConnectionCount == 1));
     }
 
-    [Fact(Skip = "Flaky on a quiet machine: the server drops a connection whose first bytes arrive after its next send pass, so reconnects race; to be mended")]
+    [Fact]
     public void Stopping_the_server_closes_its_sockets_and_frees_its_ports()
     {
         int port = ActionRig.FreePortPair();
@@ -273,7 +316,7 @@ public sealed class NetworkActionLoopbackTests : IDisposable
         second.Connect(IPAddress.Loopback, port + 1);
         second.GetStream().WriteByte(0);
         var s2 = second.Client;
-        Assert.True(Pump(() => s2.Poll(0, SelectMode.SelectRead) && s2.Available == 0));
+        Assert.True(Pump(() => ClosedByServer(s2)));
 
         var peer = new RawPeer();
         owned.Add(peer);
