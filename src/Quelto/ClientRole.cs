@@ -86,11 +86,15 @@ internal sealed class RoomPresenceLog : Behaviour
     /// <summary>Quits after this many seconds of real time (0 = never); for scripted runs.</summary>
     public double quitAfter;
     /// <summary>Saves one screenshot of the window here, <see cref="screenshotAfter"/> seconds after the client is in its room
-    /// (or after start when it joins none).</summary>
+    /// (or after start when it joins none) and its view has faded in; a view still dark 10 s later is taken as it is.</summary>
     public string? screenshotPath;
     public double screenshotAfter = 5;
 
     private double? roomSince;
+
+    // no fade darkens a camera that draws (a slow machine's game time may lag the real time the delay counts)
+    private bool ViewClear() => Runtime.FindObjectsOfType<Quelto.Embodiment.CameraFade>()
+        .All(f => f.Alpha <= 0.01f || f.GetComponent<Camera>() is not { IsActiveAndEnabled: true });
 
     protected override void Update()
     {
@@ -99,7 +103,8 @@ internal sealed class RoomPresenceLog : Behaviour
         bool joining = manager != null && manager.Client.Active;
         // in the room once the player exists and its eye draws
         if (roomSince == null && (!joining || manager!.Client.LocalPlayer != null) && Camera.Main(Runtime) != null) roomSince = now;
-        if (!shot && screenshotPath != null && roomSince != null && now - roomSince >= screenshotAfter)
+        if (!shot && screenshotPath != null && roomSince != null && now - roomSince >= screenshotAfter
+            && (ViewClear() || now - roomSince >= screenshotAfter + 10))
         {
             shot = true;
             var device = Runtime.GetService<IGraphicsDevice>();
