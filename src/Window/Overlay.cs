@@ -39,6 +39,31 @@ internal sealed class Overlay
             Raylib.DrawTextEx(fonts.Font, lines[i], new Vector2(box.X + 14, box.Y + 10 + i * lineH), TextSize, sp, new Raylib_cs.Color(235, 238, 245, 255));
     }
 
+    /// <summary>
+    /// A dark border that closes toward the centre as <paramref name="amount"/> goes from 0 to 1: a soft band of
+    /// rising darkness, then black to the corners.
+    /// </summary>
+    public static void DrawVignette(int width, int height, float amount)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        var centre = new Vector2(width / 2f, height / 2f);
+        float outer = centre.Length() + 2f;
+        float shorter = MathF.Min(width, height);
+        float band = 0.22f * shorter;
+        // fully open the band lies beyond the corners; fully closed a clear disc of a third of the shorter side remains
+        float inner = outer + (0.33f * shorter - outer) * amount;
+        byte full = (byte)(255 * Math.Clamp(amount * 1.25f, 0f, 1f));
+        const int steps = 14;
+        for (int k = 0; k < steps; k++)
+        {
+            float r0 = inner + band * k / steps, r1 = inner + band * (k + 1) / steps;
+            if (r0 >= outer) break;
+            byte a = (byte)(full * (k + 1) / steps);
+            Raylib.DrawRing(centre, r0, MathF.Min(r1, outer), 0, 360, 72, new Raylib_cs.Color(0, 0, 0, (int)a));
+        }
+        if (inner + band < outer) Raylib.DrawRing(centre, inner + band, outer, 0, 360, 72, new Raylib_cs.Color(0, 0, 0, (int)full));
+    }
+
     /// <summary>Marks at the lower corners while a controller vibrates.</summary>
     public void DrawBuzz(bool left, bool right)
     {

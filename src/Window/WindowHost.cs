@@ -244,6 +244,7 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
             any = true;
         }
         if (!any) ClearView();
+        DrawComfortVignette(cams);
         DrawScreenOverlays();
         scene.EndFrame();
         canvases.EndFrame();
@@ -256,6 +257,23 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
     {
         Raylib.BeginTextureMode(view);
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>The darkened border of the comfort vignette on a camera that draws the view, under the screen canvases.</summary>
+    private void DrawComfortVignette(List<Camera> cams)
+    {
+        if (!(Options.ComfortVignette ?? Options.SimulatedHeadset)) return;
+        float amount = 0f;
+        foreach (var cam in cams)
+        {
+            if (cam.TargetTexture != null) continue;
+            var v = cam.GetComponent<ComfortVignette>();
+            if (v != null && v.IsActiveAndEnabled && float.IsFinite(v.Intensity)) amount = MathF.Max(amount, v.Intensity);
+        }
+        if (amount < 0.01f) return;
+        Raylib.BeginTextureMode(view);
+        Overlay.DrawVignette(view.Texture.Width, view.Texture.Height, amount);
         Raylib.EndTextureMode();
     }
 

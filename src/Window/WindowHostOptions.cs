@@ -30,6 +30,10 @@ public sealed class WindowHostOptions
     /// <summary>Draw the UI layer's canvases (world canvases in the room, screen canvases over the view).</summary>
     public bool Canvases { get; set; } = true;
 
+    /// <summary>Darken the edge of the view by the comfort vignette of the camera that draws it; null draws it for the
+    /// simulated headset only, as a desktop window turned by the mouse needs no motion-sickness aid.</summary>
+    public bool? ComfortVignette { get; set; }
+
     /// <summary>Show a small dot at the centre of the view while looking around.</summary>
     public bool Reticle { get; set; } = true;
 }

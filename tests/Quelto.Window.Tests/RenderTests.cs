@@ -310,6 +310,39 @@ public sealed class RenderTests
 }
 
 [Collection("window")]
+public sealed class ComfortVignetteTests
+{
+    [Theory]
+    // turning the rig, vignette drawing asked for (null: only for the simulated headset), corners darkened
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, null, false)]
+    public void TurningTheRigDarkensTheEdgeOfTheViewOnlyWhereTheVignetteIsDrawn(bool turning, bool? drawn, bool dark)
+    {
+        using var w = new WindowScene(vignette: drawn);
+        w.Camera.BackgroundColor = Color.White;
+        var rig = new GameObject(w.Runtime, "Rig");
+        w.Camera.Transform.SetParent(rig.Transform, false);
+        var vignette = w.Camera.GameObject.AddComponent<ComfortVignette>();
+        vignette.Watched = rig.Transform;
+        vignette.AngularVelocityStrength = 1f;
+        for (int i = 0; i < 40; i++)
+        {
+            if (turning) rig.Transform.Rotate(new Vector3(0, 4f, 0), worldSpace: true);   // 240 degrees a second
+            w.Frames(1);
+        }
+        Assert.Equal(turning ? 1f : 0f, vignette.Intensity, 2);
+        var view = w.Capture();
+        var centre = view.GetPixel(view.Width / 2, view.Height / 2);
+        var corner = view.GetPixel(3, 3);
+        PixelAssert.Near(Color.White, centre, 0.05f, "centre");
+        if (dark) Assert.True(corner.R + corner.G + corner.B < 0.3f, $"corner should be dark, got {corner}");
+        else PixelAssert.Near(Color.White, corner, 0.05f, "corner");
+    }
+}
+
+[Collection("window")]
 public sealed class MeshUpdateTests
 {
     [Fact]

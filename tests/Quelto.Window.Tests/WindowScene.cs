@@ -11,12 +11,12 @@ public sealed class WindowCollection { }
 /// <summary>A test runtime shown in a real window (on Xvfb in CI) with scripted input.</summary>
 public sealed class WindowScene : IDisposable
 {
-    public WindowScene(int width = 640, int height = 360, bool antiAliasing = false)
+    public WindowScene(int width = 640, int height = 360, bool antiAliasing = false, bool? vignette = null)
     {
         Runtime = TestRuntime.Create(RuntimePlatform.WindowsPlayer, "window");
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
-        Host = new WindowHost(Runtime, new WindowHostOptions { Width = width, Height = height, Input = false, FrameRate = 0, Audio = false, AntiAliasing = antiAliasing, Resizable = false });
+        Host = new WindowHost(Runtime, new WindowHostOptions { Width = width, Height = height, Input = false, FrameRate = 0, Audio = false, AntiAliasing = antiAliasing, Resizable = false, ComfortVignette = vignette });
         Host.Open();
         Camera = new GameObject(Runtime, "Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         Camera.ClearFlags = CameraClearFlags.SolidColor;
