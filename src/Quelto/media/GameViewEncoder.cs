@@ -143,7 +143,8 @@ public sealed partial class GameViewEncoder : Behaviour
     protected override void Update()
     {
         if (Runtime.Input.GetKeyDown(Key.M)) RequestTextureUpdate();
-        _Resolution = new Vector2(MathF.Round(Resolution.X), MathF.Round(Resolution.Y));
+        Resolution = new Vector2(MathF.Round(Resolution.X), MathF.Round(Resolution.Y));
+        _Resolution = Resolution;
         CaptureModeUpdate();
 
         int sw = Runtime.Screen.Width, sh = Runtime.Screen.Height;

@@ -31,11 +31,13 @@ public class GameViewEncoderTests
     [InlineData(1920, 1080, 512, 512, 512, 288)]
     [InlineData(1080, 1920, 512, 512, 288, 512)]
     [InlineData(1000, 1000, 300, 200, 300, 200)]
-    public void A_render_camera_follows_the_screen_aspect(int sw, int sh, int rw, int rh, int w, int h)
+    [InlineData(1000, 1000, 300.5f, 201.5f, 300, 202)]   // halves round to even, in the field itself
+    public void A_render_camera_follows_the_screen_aspect(int sw, int sh, float rw, float rh, int w, int h)
     {
         var rig = new CodecRig(sw, sh);
         rig.Encoder.Resolution = new(rw, rh);
         rig.Rt.RunFrames(1);
+        Assert.Equal(new System.Numerics.Vector2(MathF.Round(rw), MathF.Round(rh)), rig.Encoder.Resolution);
         Assert.Equal((w, h), CodecRig.JpegSize(rig.EncodeOne()));
         Assert.Same(rig.Encoder.RenderCam, rig.Graphics.Cameras.Last());
         Assert.Same(rig.Encoder.rt, rig.Encoder.RenderCam!.TargetTexture);

@@ -6,6 +6,12 @@ public sealed record SelectEnterEventArgs(XRBaseInteractor Interactor, XRBaseInt
 /// <summary>What a select-exited event tells: who let go of what; <see cref="IsCanceled"/> when the selection ended because a side went away.</summary>
 public sealed record SelectExitEventArgs(XRBaseInteractor Interactor, XRBaseInteractable Interactable, bool IsCanceled = false);
 
+/// <summary>What an activate event tells: which holder pulled the trigger on what.</summary>
+public sealed record ActivateEventArgs(XRBaseInteractor Interactor, XRBaseInteractable Interactable);
+
+/// <summary>What a deactivate event tells: which holder released the trigger, or let go while it was pulled.</summary>
+public sealed record DeactivateEventArgs(XRBaseInteractor Interactor, XRBaseInteractable Interactable);
+
 /// <summary>How many interactors may select one interactable at a time.</summary>
 public enum InteractableSelectMode
 {

@@ -30,6 +30,12 @@ public abstract class XRBaseInteractable : Behaviour
     /// <summary>Raised after an interactor let go of it.</summary>
     public event Action<SelectExitEventArgs>? SelectExited;
 
+    /// <summary>Raised when an interactor holding it pulls its trigger (uses it: fires, sprays, switches on).</summary>
+    public event Action<ActivateEventArgs>? Activated;
+
+    /// <summary>Raised when that trigger is released, or the holder lets go while it is pulled.</summary>
+    public event Action<DeactivateEventArgs>? Deactivated;
+
     /// <summary>Whether <paramref name="interactor"/> may take it now.</summary>
     public virtual bool IsSelectableBy(XRBaseInteractor interactor) => IsActiveAndEnabled;
 
@@ -42,13 +48,19 @@ public abstract class XRBaseInteractable : Behaviour
     /// <summary>An interactor let go of it; derived types do their own handling after calling this.</summary>
     protected internal virtual void OnSelectExited(SelectExitEventArgs args) => Raise(SelectExited, args);
 
+    /// <summary>A holder pulled its trigger; raises <see cref="Activated"/>.</summary>
+    protected internal virtual void OnActivated(ActivateEventArgs args) => Raise(Activated, args);
+
+    /// <summary>A holder released its trigger; raises <see cref="Deactivated"/>.</summary>
+    protected internal virtual void OnDeactivated(DeactivateEventArgs args) => Raise(Deactivated, args);
+
     private void Raise<T>(Action<T>? handlers, T args)
     {
         if (handlers == null) return;
         foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action<T>)h)(args); }
-            catch (Exception e) { Runtime.Log.Exception(e, $"select handler of '{Name}'"); }
+            catch (Exception e) { Runtime.Log.Exception(e, $"interaction handler of '{Name}'"); }
         }
     }
 

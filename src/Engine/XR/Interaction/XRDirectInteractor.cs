@@ -6,11 +6,14 @@ namespace Quelto.Engine;
 /// A hand that grabs what it touches: when its controller's select input (the grip) is pressed, it
 /// takes the nearest selectable interactable with a solid collider within <see cref="Radius"/> of its
 /// attach point, holds it while the input stays pressed and lets go when it is released. A press that
-/// starts away from everything grabs nothing, even if the hand then sweeps through an object.
+/// starts away from everything grabs nothing, even if the hand then sweeps through an object. Pulling the trigger
+/// while holding activates the held interactable; releasing it, or letting go, deactivates it.
 /// </summary>
 public sealed class XRDirectInteractor : XRBaseInteractor
 {
     private bool wasPressed;
+    private bool wasActivatePressed;
+    private XRBaseInteractable? activated;
 
     /// <summary>The controller whose select input is read; the one on this object when unset.</summary>
     public XRController? Controller { get; set; }
@@ -29,7 +32,13 @@ public sealed class XRDirectInteractor : XRBaseInteractor
         if (Controller == null) Controller = GetComponent<XRController>();
     }
 
-    protected internal override void OnEnable() => wasPressed = false;
+    protected internal override void OnEnable() => wasPressed = wasActivatePressed = false;
+
+    protected internal override void OnDisable()
+    {
+        Deactivate();
+        base.OnDisable();
+    }
 
     /// <summary>The selectable interactables in reach, nearest first.</summary>
     public List<XRBaseInteractable> ValidTargets()
@@ -62,7 +71,24 @@ public sealed class XRDirectInteractor : XRBaseInteractor
                 if (nearest != null) StartSelect(nearest);
             }
             wasPressed = pressed;
+            bool use = Controller.IsActivatePressed;
+            var held = SelectTarget;
+            if (activated != null && (!use || held != activated)) Deactivate();
+            if (use && !wasActivatePressed && held != null && activated == null)
+            {
+                activated = held;
+                held.OnActivated(new ActivateEventArgs(this, held));
+            }
+            wasActivatePressed = use;
         }
+        else if (activated != null && SelectTarget != activated) Deactivate();
         if (SelectTarget is XRGrabInteractable grab && grab.FirstInteractorSelecting == this) grab.Follow(this);
+    }
+
+    private void Deactivate()
+    {
+        var was = activated;
+        activated = null;
+        if (was != null && !was.IsDestroyed) was.OnDeactivated(new DeactivateEventArgs(this, was));
     }
 }

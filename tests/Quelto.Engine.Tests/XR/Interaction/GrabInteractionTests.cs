@@ -206,3 +206,61 @@ public class GrabInteractionTests
         LogAssert.NoUnexpectedErrors(f.Rt);
     }
 }
+
+public class ActivateInteractionTests
+{
+    // each step: grip, trigger, then the events seen on that frame ("+" activated, "-" deactivated)
+    public static TheoryData<string, (float grip, float trigger, string seen)[]> Sequences => new()
+    {
+        { "trigger without holding does nothing", new[] { (0f, 1f, ""), (0f, 0f, "") } },
+        { "one pull, one activation while held", new[] { (1f, 0f, ""), (1f, 1f, "+"), (1f, 1f, ""), (1f, 0f, "-"), (1f, 1f, "+") } },
+        { "letting go while pulled deactivates", new[] { (1f, 0f, ""), (1f, 1f, "+"), (0f, 1f, "-"), (0f, 0f, "") } },
+        { "a pull held before the grab needs a new pull", new[] { (0f, 1f, ""), (1f, 1f, ""), (1f, 0f, ""), (1f, 1f, "+") } },
+        { "below the threshold is not a pull", new[] { (1f, 0f, ""), (1f, 0.4f, ""), (1f, 0.6f, "+") } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void The_trigger_activates_only_what_the_hand_holds(string name, (float grip, float trigger, string seen)[] steps)
+    {
+        var f = new GrabFixture();
+        var ball = f.Ball("ball", new Vector3(0, 1f, 0));
+        f.Pose(XRNode.RightHand, new Vector3(0, 1f, 0));
+        f.Rt.RunFrames(2);
+        var seen = new System.Text.StringBuilder();
+        ball.Activated += a => { Assert.Same(f.Right, a.Interactor); seen.Append('+'); };
+        ball.Deactivated += _ => seen.Append('-');
+        for (int i = 0; i < steps.Length; i++)
+        {
+            f.Grip(XRNode.RightHand, steps[i].grip);
+            f.Device(XRNode.RightHand).SetAxis(XRAxis.Trigger, steps[i].trigger);
+            seen.Clear();
+            f.Rt.RunFrames(1);
+            Assert.True(steps[i].seen == seen.ToString(), $"{name}, step {i}: expected '{steps[i].seen}', saw '{seen}'");
+        }
+    }
+
+    [Fact]
+    public void Taking_a_pulled_object_away_deactivates_it_in_the_first_hand_and_a_throwing_handler_stops_nothing()
+    {
+        var f = new GrabFixture();
+        var ball = f.Ball("ball", new Vector3(0, 1f, 0));
+        f.Pose(XRNode.RightHand, new Vector3(0, 1f, 0));
+        f.Pose(XRNode.LeftHand, new Vector3(0.02f, 1f, 0));
+        f.Rt.RunFrames(2);
+        var seen = new List<string>();
+        ball.Activated += _ => throw new InvalidOperationException("boom");
+        ball.Activated += a => seen.Add("+" + a.Interactor.Name);
+        ball.Deactivated += a => seen.Add("-" + a.Interactor.Name);
+
+        f.Grip(XRNode.RightHand, 1f);
+        f.Device(XRNode.RightHand).SetAxis(XRAxis.Trigger, 1f);
+        f.Rt.RunFrames(2);
+        f.Grip(XRNode.LeftHand, 1f);
+        f.Rt.RunFrames(2);
+
+        Assert.Same(f.Left, ball.FirstInteractorSelecting);
+        Assert.Equal(new[] { "+Right", "-Right" }, seen);
+        Assert.Contains(f.Rt.Log.Entries, e => e.Text.Contains("boom"));
+    }
+}
