@@ -54,6 +54,7 @@ public sealed class CPUMeasurement : Behaviour
         while (!stopping)
         {
             var total = TotalProcessorTime();
+            if (stopping) break;   // destroyed during the scan: the component is not written again
             CpuUsage = (float)((total - previous).TotalSeconds * 100.0 / interval / count);
             int sleep = (int)Math.Round(interval * 1000.0);
             for (int slept = 0; slept < sleep && !stopping; slept += 50) Thread.Sleep(Math.Min(50, sleep - slept));

@@ -122,4 +122,40 @@ public sealed class TalkBackMicrophone : Behaviour
         goAudioSource = GetComponent<AudioSource>();
         return true;
     }
+
+    /// <summary>What the test panel shows: a button, a label below it, and whether that label is red.</summary>
+    public readonly record struct TestPanelView(Rect? Button, string? ButtonText, string? Label, bool LabelIsRed);
+
+    /// <summary>
+    /// The microphone test panel, drawn immediately on a screen of the given size: a centred 200 × 50 button that
+    /// records the default microphone in a looping second and plays it, then stops it, with a label while it records;
+    /// without a microphone only a red label. <paramref name="clicked"/> is a press on the button this frame.
+    /// </summary>
+    public TestPanelView DrawTestPanel(int screenWidth, int screenHeight, bool clicked)
+    {
+        if (!micConnected) return new TestPanelView(null, null, "Microphone not connected!", true);
+        var mic = Microphone.Of(Runtime);
+        var button = new Rect(screenWidth / 2f - 100f, screenHeight / 2f - 25f, 200f, 50f);
+        if (!mic.IsRecording(null))
+        {
+            if (!clicked) return new TestPanelView(button, "Record", null, false);
+            var clip = mic.Start(null, true, 1, maxFreq);
+            if (clip == null) return new TestPanelView(button, "Record", null, false);
+            if (goAudioSource != null)
+            {
+                goAudioSource.Clip = clip;
+                goAudioSource.Loop = true;
+                goAudioSource.Play();
+            }
+            return new TestPanelView(button, "Stop and Play!", "Recording in progress...", false);
+        }
+        if (!clicked) return new TestPanelView(button, "Stop and Play!", "Recording in progress...", false);
+        mic.End(null);
+        if (goAudioSource != null)
+        {
+            goAudioSource.Loop = false;
+            goAudioSource.Stop();
+        }
+        return new TestPanelView(button, "Record", null, false);
+    }
 }

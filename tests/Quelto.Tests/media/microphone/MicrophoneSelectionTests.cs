@@ -72,4 +72,38 @@ public class MicrophoneSelectionTests
         Assert.True(probe.microphone_isExist());
         Assert.Equal(44100, probe.maxFreq);
     }
+
+    [Fact]
+    public void The_test_panel_records_a_looping_second_then_stops_and_without_a_microphone_shows_a_red_label()
+    {
+        var rt = TestRuntime.Create();
+        var go = new GameObject(rt, "probe");
+        var source = go.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        var probe = go.AddComponent<TalkBackMicrophone>();
+        rt.RunFrames(1);
+        var mic = Microphone.Of(rt);
+
+        var idle = probe.DrawTestPanel(1280, 720, clicked: false);
+        Assert.Equal(new Rect(540, 335, 200, 50), idle.Button);
+        Assert.Equal(("Record", (string?)null), (idle.ButtonText, idle.Label));
+
+        var recording = probe.DrawTestPanel(1280, 720, clicked: true);
+        Assert.Equal(("Stop and Play!", "Recording in progress..."), (recording.ButtonText, recording.Label));
+        Assert.True(mic.IsRecording(null));
+        Assert.True(source.IsPlaying && source.Loop);
+        Assert.Equal(44100, source.Clip!.Samples);   // one second at the detected rate
+        Assert.Equal("Stop and Play!", probe.DrawTestPanel(1280, 720, clicked: false).ButtonText);
+
+        var stopped = probe.DrawTestPanel(1280, 720, clicked: true);
+        Assert.Equal("Record", stopped.ButtonText);
+        Assert.False(mic.IsRecording(null));
+        Assert.False(source.IsPlaying || source.Loop);
+
+        mic.RemoveDevice(Microphone.DefaultDeviceName);
+        var none = new GameObject(rt, "none").AddComponent<TalkBackMicrophone>();
+        rt.RunFrames(1);
+        var red = none.DrawTestPanel(1280, 720, clicked: true);
+        Assert.Equal((null, null, "Microphone not connected!", true), (red.Button, red.ButtonText, red.Label, red.LabelIsRed));
+    }
 }
