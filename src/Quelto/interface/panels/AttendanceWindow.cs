@@ -78,7 +78,10 @@ public sealed class AttendanceWindow : Behaviour, IAdministratorRightsPanel
     public void EnableAdministrator(bool _isEnabled)
     {
         if (administratorButton == null) return;
-        administratorButton.SetActive(_isEnabled);
+        // the bar's own toggle goes through the bar, which keeps it hidden while docked and shows it when freed
+        var bar = administratorButton.GetComponentInParent<MainControlWindow>(true);
+        if (bar != null && bar.adminButton != null && bar.adminButton.GameObject == administratorButton) bar.EnableAdministrator(_isEnabled);
+        else administratorButton.SetActive(_isEnabled);
         // a withdrawn administrator's open panel closes with its button
         if (!_isEnabled && administratorButton.GetComponent<Toggle>() is { isOn: true } toggle) toggle.isOn = false;
     }

@@ -234,6 +234,25 @@ public class MainControlWindowTests
         Assert.True(f.AdminToggle.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, true, true)]    // granted while docked: hidden on the docked bar, shown once freed
+    [InlineData(true, false, false)]   // withdrawn while docked: stays hidden once freed
+    public void Rights_changed_through_the_attendance_panel_while_docked_show_only_once_the_bar_is_freed(bool before, bool granted, bool shownAfter)
+    {
+        var f = new ShellFixture();
+        var attendance = f.Group.AddComponent<AttendanceWindow>();
+        attendance.administratorButton = f.AdminToggle.GameObject;
+        f.Rt.RunFrames(1);
+        attendance.EnableAdministrator(before);
+        f.Bar.Ui_HidePanel();
+        f.Rt.RunFor(2.1);
+
+        attendance.EnableAdministrator(granted);
+        Assert.False(f.AdminToggle.GameObject.ActiveSelf);
+        f.Bar.Ui_HidePanel();
+        Assert.Equal(shownAfter, f.AdminToggle.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void Grabbing_the_bar_carries_the_windows_group()
     {
