@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quelto.Engine;
 using Quelto.Engine.UI;
+using Quelto.Interface;
 
 namespace Quelto.Directory;
 
@@ -30,9 +31,24 @@ public sealed class RoomListEntry : Behaviour
     public string? RoomName;
     public string? RoomPassword;
     public bool Init;
+    /// <summary>The scene's web keyboard, which types into the password field once it is selected; none in most lobbies.</summary>
+    public WebViewKeyboard? webViewKeyboard;
 
     /// <summary>True when the room needs no password ("-" in the list).</summary>
     public bool IsOpen => RoomPassword == NoPassword;
+
+    protected override void Awake()
+    {
+        webViewKeyboard = Runtime.FindObjectOfType<WebViewKeyboard>();
+        if (enterPassInputField == null) return;
+        enterPassInputField.onSelect.RemoveListener(PasswordFieldSelected);
+        enterPassInputField.onSelect.AddListener(PasswordFieldSelected);
+    }
+
+    private void PasswordFieldSelected(string _)
+    {
+        if (webViewKeyboard != null) webViewKeyboard.InputField_isClicked();
+    }
 
     protected override void LateUpdate()
     {

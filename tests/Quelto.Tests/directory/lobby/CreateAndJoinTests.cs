@@ -109,6 +109,29 @@ public class CreateAndJoinTests
     }
 
     [Fact]
+    public void Selecting_a_rows_password_field_hands_it_to_the_scenes_web_keyboard_and_without_one_does_nothing()
+    {
+        var (h, master, client) = LoggedIn();
+        master.Rooms.Add(FakeMaster.Room("first", password: "*"));
+        client.NextRefresh(h);
+        client.NextRefresh(h);
+        var without = client.ShownRows.Single();
+        without.enterPassInputField!.Select();   // no keyboard in the lobby: nothing happens
+        h.Frame();
+
+        var keyboard = new GameObject(client.Rt, "Web Keyboard").AddComponent<Quelto.Interface.WebViewKeyboard>();
+        master.Rooms.Add(FakeMaster.Room("second", password: "*"));
+        client.NextRefresh(h);
+        client.NextRefresh(h);   // rows show the answer to the refresh before
+        var row = client.ShownRows.Single(r => r.UniqueID == "second");
+        Assert.Same(keyboard, row.webViewKeyboard);
+        row.enterPassInputField!.Select();
+        h.Frame();
+        Assert.Same(row.enterPassInputField, keyboard._inputField);
+        LogAssert.NoUnexpectedErrors(h.Runtimes);
+    }
+
+    [Fact]
     public void An_open_room_is_joined_at_once_and_a_locked_one_once_a_password_is_typed_which_the_master_checks()
     {
         var (h, master, client) = LoggedIn();
