@@ -15,7 +15,8 @@ public interface IAdministratorRightsPanel
 }
 
 /// <summary>
-/// Server side: who may kick, grant or withdraw admin rights and force sharing off. The longest-present
+/// Server side: who may kick, grant or withdraw admin rights, force sharing off and use the room controls
+/// (light, environment, logo, 360 video, scenario; the music stays open, the room's jukebox plays it for anyone). The longest-present
 /// player (lowest network id among the room's current players) always may; so may every player whose
 /// id an accepted grant recorded. The grants belong to the loaded scene and are forgotten when another
 /// scene loads; nothing is stored.
@@ -23,9 +24,11 @@ public interface IAdministratorRightsPanel
 public sealed class AdministratorRights
 {
     private readonly HashSet<uint> granted = new();
+    private readonly Log logOf;
 
     private AdministratorRights(Runtime rt)
     {
+        logOf = rt.Log;
         rt.Scenes.SceneLoaded += _ => granted.Clear();
     }
 
@@ -67,6 +70,17 @@ public sealed class AdministratorRights
             if (c.IsConnected && other != null && other.netId != 0 && other.netId < id) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Server side of a room control: true when the sender of <paramref name="command"/> is an administrator;
+    /// otherwise the refusal is logged and the command must change nothing.
+    /// </summary>
+    public bool Permits(NetworkConnection? sender, string command)
+    {
+        if (IsAdministrator(sender)) return true;
+        logOf.Warning($"Refused {command} from {sender}: the room controls are for administrators.");
+        return false;
     }
 
     /// <summary>

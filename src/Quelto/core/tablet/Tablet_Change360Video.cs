@@ -27,6 +27,7 @@ public sealed class Tablet_Change360Video : NetworkBehaviour
     public void Cmd_Video360Button_isClicked(int id)
     {
         if (SendCommand(nameof(Cmd_Video360Button_isClicked), id)) return;
+        if (!AdministratorRights.For(Runtime).Permits(CommandSender, nameof(Cmd_Video360Button_isClicked))) return;
         Rpc_Video360Changed(id);
     }
 

@@ -23,6 +23,7 @@ public sealed class Tablet_ChangeEnvironment : NetworkBehaviour
     public void Cmd_EnvironmentButton_isClicked(int id)
     {
         if (SendCommand(nameof(Cmd_EnvironmentButton_isClicked), id)) return;
+        if (!AdministratorRights.For(Runtime).Permits(CommandSender, nameof(Cmd_EnvironmentButton_isClicked))) return;
         if (Chosen(id) == null)
         {
             Runtime.Log.Warning($"Ignored environment id {id} from {CommandSender}: this room has {environmentContainers.Length} environments.");

@@ -43,6 +43,7 @@ public sealed class Tablet_ChangeLight : NetworkBehaviour
     public void Cmd_Lightning_isDragged(float value)
     {
         if (SendCommand(nameof(Cmd_Lightning_isDragged), value)) return;
+        if (!AdministratorRights.For(Runtime).Permits(CommandSender, nameof(Cmd_Lightning_isDragged))) return;
         if (!IsUsable(value))
         {
             Runtime.Log.Warning($"Ignored a light intensity of {value.ToString(CultureInfo.InvariantCulture)} from {CommandSender}: it must be a finite number of 0 or more.");

@@ -23,6 +23,7 @@ public sealed class Tablet_ChangeLogo : NetworkBehaviour
     public void Cmd_LogoButton_isClicked(int id)
     {
         if (SendCommand(nameof(Cmd_LogoButton_isClicked), id)) return;
+        if (!AdministratorRights.For(Runtime).Permits(CommandSender, nameof(Cmd_LogoButton_isClicked))) return;
         ChangeLogo(id);
         Rpc_LogoChanged(id);
     }

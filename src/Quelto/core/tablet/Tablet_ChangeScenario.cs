@@ -14,6 +14,7 @@ public sealed class Tablet_ChangeScenario : NetworkBehaviour
     public void Cmd_ChangeScene(int id)
     {
         if (SendCommand(nameof(Cmd_ChangeScene), id)) return;
+        if (!AdministratorRights.For(Runtime).Permits(CommandSender, nameof(Cmd_ChangeScene))) return;
         ChangeScene(id);
     }
 

@@ -33,7 +33,7 @@ public class RoomControlTests
     public void Each_control_changes_the_room_on_the_server_and_on_every_client_the_sender_included_and_the_360_video_only_on_clients()
     {
         var room = new TabletRoom(3);
-        var sender = room.Clients[1]; // not the administrator: room controls are open to every participant
+        var sender = room.Clients[0]; // the administrator: the longest-present player
         var media = TabletMedia.For(sender);
 
         var slider = LightSlider(sender, TabletRoom.Mine<Tablet_ChangeLight>(sender), max: 2f);
@@ -184,6 +184,50 @@ public class RoomControlTests
         room.NoUnexpectedErrors();
     }
 
+    public static TheoryData<string, Action<Runtime>> AdministratorControls => new()
+    {
+        { nameof(Tablet_ChangeLight.Cmd_Lightning_isDragged), c => TabletRoom.Mine<Tablet_ChangeLight>(c).Cmd_Lightning_isDragged(0.2f) },
+        { nameof(Tablet_ChangeEnvironment.Cmd_EnvironmentButton_isClicked), c => TabletRoom.Mine<Tablet_ChangeEnvironment>(c).UI_EnvironmentButtonClicked(2) },
+        { nameof(Tablet_ChangeLogo.Cmd_LogoButton_isClicked), c => TabletRoom.Mine<Tablet_ChangeLogo>(c).UI_LogoButtonClicked(3) },
+        { nameof(Tablet_Change360Video.Cmd_Video360Button_isClicked), c => TabletRoom.Mine<Tablet_Change360Video>(c).UI_Video360ButtonClicked(2) },
+        { nameof(Tablet_ChangeScenario.Cmd_ChangeScene), c => TabletRoom.Mine<Tablet_ChangeScenario>(c).UI_ChangeScene(1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdministratorControls))]
+    public void A_participant_who_is_not_an_administrator_changes_nothing_until_granted_rights(string command, Action<Runtime> send)
+    {
+        var room = new TabletRoom(2);
+        var guest = room.Clients[1];
+        var before = room.Everyone.Select(Snapshot).ToArray();
+        send(guest);
+        room.Step(150);
+        Assert.True(room.Server.Log.Contains($"Refused {command} from ", LogLevel.Warning));
+        Assert.Equal(before, room.Everyone.Select(Snapshot).ToArray());
+
+        TabletRoom.Mine<Tablet_GiveAdminRight>(room.Clients[0]).UI_MakeAdmin_isClicked(TabletRoom.IdOf(guest), true);
+        room.Step(5);
+        send(guest);
+        Assert.True(room.H.RunUntil(() => !room.Everyone.Select(Snapshot).SequenceEqual(before)));
+    }
+
+    // what the room controls change, as one comparable text per peer
+    private static string Snapshot(Runtime peer)
+        => string.Join("|", peer.Scenes.ActiveSceneName,
+            string.Join(",", Lights(peer).Select(l => l.Intensity)),
+            string.Join(",", Environments(peer).Select(e => e.Transform.LocalScale)),
+            Logo(peer)?.Name, Video(peer).GameObject.ActiveSelf);
+
+    [Fact]
+    public void The_music_stays_open_to_every_participant_for_the_rooms_jukebox()
+    {
+        var room = new TabletRoom(2);
+        TabletRoom.Mine<Tablet_ChangeBgm>(room.Clients[1]).UI_BgmIsClicked(3);
+        room.Step(10);
+        Assert.All(room.Everyone, peer => Assert.True(Music(peer).IsPlaying));
+        room.NoUnexpectedErrors();
+    }
+
     [Fact]
     public void A_late_joiner_sees_the_scene_defaults_and_its_arrival_hides_a_playing_360_video()
     {
@@ -219,7 +263,7 @@ public class RoomControlTests
     {
         var room = new TabletRoom(2);
         var before = room.Clients.Select(TabletRoom.IdOf).ToArray();
-        TabletRoom.Mine<Tablet_ChangeScenario>(room.Clients[1]).UI_ChangeScene(1);
+        TabletRoom.Mine<Tablet_ChangeScenario>(room.Clients[0]).UI_ChangeScene(1);
         Assert.True(room.H.RunUntil(() => room.Everyone.All(p => p.Scenes.ActiveSceneName == GlobalSettings.MorvaneScene)
             && room.Clients.All(c => NetworkHarness.ManagerOf(c)!.Client.LocalPlayer != null)));
         room.Step(10);
