@@ -1,13 +1,19 @@
+using System.Collections;
+using Quelto.Engine;
 using Quelto.Net;
 
 namespace Quelto.Core;
 
 /// <summary>
 /// Sends one participant back to the lobby. Only an administrator's kick is passed on; every client
-/// compares the id with its own player's and the one it names leaves by itself.
+/// compares the id with its own player's and the one it names leaves by itself. A kicked client that is still
+/// connected after <see cref="LeaveGraceSeconds"/> is disconnected by the server.
 /// </summary>
 public sealed class Tablet_KickPeople : NetworkBehaviour
 {
+    /// <summary>How long the server waits for a kicked client to leave by itself before closing its connection.</summary>
+    public const float LeaveGraceSeconds = 2f;
+
     public void UI_Kickout_isClicked(int _networkID) => Cmd_Kickout(_networkID);
 
     [Command]
@@ -21,6 +27,17 @@ public sealed class Tablet_KickPeople : NetworkBehaviour
         }
         KickPeopleOut(networkID);
         Rpc_Kickout(networkID);
+        var target = CommandSender?.Server.Connections.FirstOrDefault(c => c.Identity != null && networkID > 0 && c.Identity.netId == (uint)networkID);
+        if (target != null) StartCoroutine(CloseIfStillHere(target, networkID));
+    }
+
+    // a client that ignores the kick does not get to stay
+    private IEnumerator CloseIfStillHere(NetworkConnection target, int networkID)
+    {
+        yield return new WaitForSeconds(LeaveGraceSeconds);
+        if (!target.IsConnected) yield break;
+        Runtime.Log.Warning($"Closed the connection of kicked player {networkID}: it did not leave by itself.");
+        target.Disconnect();
     }
 
     [ClientRpc]

@@ -44,7 +44,27 @@ public class KickAndAdminRightsTests
             Assert.DoesNotContain(stays.FindObjectsOfType<PlayerSetup>(), p => p.netId == targetId);
         }
         Assert.Equal(2, NetworkHarness.ManagerOf(room.Server)!.PlayerCount);
+        room.Step(180);   // past the server's grace: nobody was left for it to close
+        Assert.False(room.Server.Log.Contains("Closed the connection of kicked player"));
         room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void A_kicked_client_that_does_not_leave_by_itself_is_disconnected_by_the_server()
+    {
+        var room = Room(2);
+        var (admin, stubborn) = (room.Clients[0], room.Clients[1]);
+        foreach (var exit in stubborn.FindObjectsOfType<Tablet_GeneralFunction>(true)) stubborn.Destroy(exit);
+        room.Step(1);
+        int id = TabletRoom.IdOf(stubborn);
+        Kick(admin, stubborn);
+        room.Step(30);
+        Assert.True(TabletRoom.IsInRoom(stubborn));   // still there during the grace
+        Assert.True(room.H.RunUntil(() => Left(stubborn), maxFrames: 300));
+        Assert.Equal(1, room.Server.Log.Count($"Closed the connection of kicked player {id}: it did not leave by itself.", LogLevel.Warning));
+        Assert.Equal(1, NetworkHarness.ManagerOf(room.Server)!.PlayerCount);
+        Assert.True(TabletRoom.IsInRoom(admin));
+        room.NoUnexpectedErrors("its object has no way back to the lobby");
     }
 
     [Fact]
