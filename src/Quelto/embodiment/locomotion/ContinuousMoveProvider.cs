@@ -1,11 +1,13 @@
 using System.Numerics;
+using Quelto.Core;
 using Quelto.Engine;
 
 namespace Quelto.Embodiment;
 
 /// <summary>
 /// Walks the rig with a controller's thumbstick: forward is where the head looks, flattened onto the floor.
-/// The rig's capsule, when it has one, stops it at walls; otherwise the rig's origin is moved directly.
+/// The rig's capsule, when it has one, stops it at walls; otherwise the rig's origin is moved, stopped at walls where
+/// the head stands above the floor.
 /// </summary>
 public sealed class ContinuousMoveProvider : LocomotionProvider
 {
@@ -40,7 +42,11 @@ public sealed class ContinuousMoveProvider : LocomotionProvider
         if (!BeginLocomotionOperation()) return;
         var capsule = rig.GetComponent<CharacterController>();
         if (capsule != null && capsule.IsActiveAndEnabled) capsule.Move(motion);
-        else rig.Transform.Position += motion;
+        else
+        {
+            var feet = new Vector3(head.Position.X, rig.Transform.Position.Y, head.Position.Z);
+            rig.Transform.Position += WallSlide.Step(Runtime, rig.Transform, feet, motion);
+        }
         EndLocomotionOperation();
     }
 }

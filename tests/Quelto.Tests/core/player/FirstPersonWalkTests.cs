@@ -41,7 +41,7 @@ public sealed class FirstPersonWalkTests
 
     public static TheoryData<string, bool> Walls => new()
     {
-        // what stands 2.5 m ahead, and whether it stops the walk
+        // what stands 2.5 m ahead, and whether it stops the walk; the table is as high as a chair back
         { "wall", true },
         { "trigger", false },
         { "loose object", false },
@@ -55,7 +55,7 @@ public sealed class FirstPersonWalkTests
     {
         Walker(Vector3.Zero);
         var ahead = kind == "table"
-            ? Block(kind, new Vector3(0, 0.4f, 3f), new Vector3(4, 0.8f, 1))
+            ? Block(kind, new Vector3(0, 0.55f, 3f), new Vector3(4, 1.1f, 1))
             : Block(kind, new Vector3(0, 1.5f, 3f), new Vector3(4, 3, 1));
         if (kind == "trigger") ahead.GetComponent<BoxCollider>()!.IsTrigger = true;
         if (kind == "loose object") ahead.Layer = GlobalSettings.layerGrabbable;

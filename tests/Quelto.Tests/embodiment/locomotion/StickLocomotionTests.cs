@@ -28,6 +28,22 @@ public class StickLocomotionTests
     }
 
     [Fact]
+    public void Stick_walking_stops_where_the_head_meets_a_wall_and_slides_along_it()
+    {
+        var r = new LocoRig();
+        r.Eye.LocalPosition = new Vector3(0.4f, 1.6f, 0);   // the user stands off the rig's centre
+        var wall = new GameObject(r.Rt, "Wall");
+        wall.Transform.Position = new Vector3(0, 1.5f, 2f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20, 3, 1);
+        r.Listener.moveSpeed = 2f;
+        r.Stick(XRNode.LeftHand).Primary2DAxis = new Vector2(0.6f, 0.8f);
+        r.Rt.RunFor(3);
+        var head = r.Eye.Position;
+        Assert.InRange(head.Z, 1.5f - 0.25f - 0.05f, 1.5f - 0.25f + 0.01f);   // the face of the wall, less the body's half width
+        Assert.True(head.X > 2.5f, $"slid only to x={head.X}");
+    }
+
+    [Fact]
     public void The_right_stick_turns_about_the_head_at_the_listeners_turn_speed()
     {
         var r = new LocoRig();

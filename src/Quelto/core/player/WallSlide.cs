@@ -1,0 +1,54 @@
+using System.Numerics;
+using Quelto.Engine;
+
+namespace Quelto.Core;
+
+/// <summary>
+/// Keeps a walking body out of walls: a body-wide sphere is swept ahead of each step at shoulder height (above table
+/// tops, chair backs and counters), and the step ends short of what it meets, the rest slid along it.
+/// </summary>
+public static class WallSlide
+{
+    /// <summary>Half the body's width, kept between the body's centre and a wall.</summary>
+    public const float BodyRadius = 0.25f;
+    /// <summary>Height above the feet at which walls are looked for.</summary>
+    public const float ProbeHeight = 1.4f;
+
+    private const float Skin = 0.02f;
+    // what a walk passes through: other players, loose objects, hands, panels and water
+    private static readonly int PassThrough = 1 << GlobalSettings.layerPlayer | 1 << GlobalSettings.layerGrabbable
+        | 1 << GlobalSettings.layerHand | 1 << GlobalSettings.layerUI | 1 << GlobalSettings.layerWater
+        | 1 << GlobalSettings.layerIgnoreRaycast;
+
+    /// <summary>
+    /// The part of <paramref name="delta"/> that a body standing at <paramref name="feet"/> may walk; colliders of
+    /// <paramref name="own"/> and below never stop it, nor does anything it already overlaps.
+    /// </summary>
+    public static Vector3 Step(Runtime rt, Transform own, Vector3 feet, Vector3 delta)
+    {
+        var physics = rt.Physics();
+        var pos = feet;
+        var lift = Vector3.UnitY * ProbeHeight;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            float len = delta.Length();
+            if (len < 1e-5f) break;
+            var dir = delta / len;
+            if (!physics.SphereCast(pos + lift, BodyRadius, dir, out var hit, len + Skin, ~PassThrough, QueryTriggerInteraction.Ignore)
+                || hit.Collider.Transform.IsChildOf(own))
+            {
+                pos += delta;
+                break;
+            }
+            float free = MathF.Max(0f, hit.Distance - Skin);
+            pos += dir * free;
+            var normal = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
+            if (normal.LengthSquared() < 1e-6f) break;
+            normal = Vector3.Normalize(normal);
+            var rest = delta - dir * free;
+            delta = rest - normal * MathF.Min(0f, Vector3.Dot(rest, normal));
+            delta.Y = 0f;
+        }
+        return pos - feet;
+    }
+}
