@@ -333,6 +333,7 @@ public static class PlayerWindows
         SceneKit.Shape(rt, PrimitiveType.Cylinder, "Shaft", new Vector3(0, 0, 0.06f), new Vector3(0.02f, 0.06f, 0.02f), new Color(1f, 0.75f, 0.1f), arrow.Transform, solid: false, rotation: Quat.Euler(90, 0, 0));
         SceneKit.Shape(rt, PrimitiveType.Sphere, "Tip", new Vector3(0, 0, 0.13f), new Vector3(0.045f, 0.045f, 0.06f), new Color(1f, 0.55f, 0.05f), arrow.Transform, solid: false);
         arrow.AddComponent<AlwaysPointing>();
+        arrow.SetActive(false);   // shown by a row's arrow toggle, pointing at its participant
         a.arrowPointer = arrow;
 
         // environment: the room's look for everybody

@@ -75,6 +75,18 @@ public class PlayerInRoomTests
             AssertShows(peer, "Cyd", 3, 1.2f);
         }
         Assert.All(server.FindObjectsOfType<PlayerSetup>(), p => Assert.Equal(GlobalSettings.playerTemplateName, p.Name));
+
+        // 2 s in, the local windows appear; the mallet keyboard only in the headset, the desktop types on its own keys
+        h.Step(150);
+        foreach (var (peer, keyboardShown) in new[] { (c1, true), (c2, false), (c3, true) })
+        {
+            var mine = NetworkHarness.ManagerOf(peer)!.Client.LocalPlayer!;
+            var setup = peer.FindObjectsOfType<PlayerSetup>().Single(p => p.NetIdentity == mine);
+            Assert.True(setup.mainControl!.ActiveSelf);
+            Assert.Equal(keyboardShown, setup.keyboard!.ActiveSelf);
+            // nothing floats in front of the view: the participant arrow waits for a row's toggle
+            Assert.All(setup.GetComponentsInChildren<Quelto.Embodiment.AlwaysPointing>(true), a => Assert.False(a.GameObject.ActiveInHierarchy));
+        }
         LogAssert.NoUnexpectedErrors(h.Peers);
     }
 
@@ -114,6 +126,7 @@ public class PlayerInRoomTests
             Assert.Equal(local, setup.playerLocalVar!.Enabled);
             Assert.Equal(local, setup.xrRig!.Enabled);
             Assert.Equal(local, setup.mainControl!.ActiveSelf);
+            Assert.Equal(local, setup.keyboard!.ActiveSelf);
             Assert.Equal(local, setup.GetComponentInChildren<Camera>(true)!.Enabled);
         }
         var ann = server.FindObjectsOfType<PlayerSyncVarHook>().Single(x => x.playerName.StartsWith("Ann", StringComparison.Ordinal));

@@ -64,7 +64,10 @@ public sealed class PlayerSetup : NetworkBehaviour
     private IEnumerator ShowWindowsLater()
     {
         yield return new WaitForSeconds(2f);
-        foreach (var window in new[] { mainControl, userPanel, keyboard })
+        // the mallet keyboard is played with tracked hands; on the desktop it would only float in front of the view,
+        // and the desktop user types on the real keyboard
+        var desktop = Runtime.Platform == RuntimePlatform.WindowsPlayer;
+        foreach (var window in new[] { mainControl, userPanel, desktop ? null : keyboard })
             if (window != null) window.SetActive(true);
     }
 
