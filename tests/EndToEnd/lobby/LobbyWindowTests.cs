@@ -28,6 +28,17 @@ public sealed class LobbyWindowTests : IDisposable
 
     private static bool Blue(Color c) => c.B > 0.55f && c.B > c.R + 0.3f;
 
+    // true while a band across the middle of the view is all but black
+    private static bool Dark(Texture2D shot)
+    {
+        for (int x = 0; x < LobbyLayout.Width; x += 16)
+        {
+            var c = shot.GetPixel(x, LobbyLayout.Height / 2);
+            if (c.R + c.G + c.B > 0.15f) return false;
+        }
+        return true;
+    }
+
     [Fact]
     public void A_desktop_user_logs_in_creates_joins_leaves_and_is_back_in_the_lobby()
     {
@@ -95,9 +106,11 @@ public sealed class LobbyWindowTests : IDisposable
         var joined = Regex.Match(client.Output, @"\[QuorinClient\] - Connecting to GameServer: 127\.0\.0\.1:(\d+)/ConferenceScene_URP/(No Name Room|Team B)");
         Assert.True(joined.Success, client.Output);
         Assert.Contains(int.Parse(joined.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), new[] { firstGamePort, firstGamePort + 1 });
-        Thread.Sleep(1500);
+        // the room fades in from black: wait, within bounds, until the middle of the view shows something
         var room = screen.Capture();
+        for (var until = DateTime.UtcNow.AddSeconds(20); Dark(room) && DateTime.UtcNow < until; room = screen.Capture()) Thread.Sleep(500);
         File.WriteAllBytes(Path.Combine(shots, "3-room.png"), room.EncodeToPNG());
+        Assert.False(Dark(room), "the room never showed; see 3-room.png");
         Assert.False(Blue(room.GetPixel(j0x, LobbyLayout.Height - 1 - j0y)) && Blue(room.GetPixel(j1x, LobbyLayout.Height - 1 - j1y)), "the lobby is still shown; see 3-room.png");
 
         // the right mouse button leaves the room; the lobby is back, logged in, and lists both rooms again
