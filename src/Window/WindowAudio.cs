@@ -73,8 +73,8 @@ internal sealed unsafe class WindowAudio : IDisposable
     /// <summary>Once a frame on the main thread: starts, feeds and stops voices.</summary>
     public void Pump()
     {
-        var l = rt.FindObjectOfType<AudioListener>();
-        listener = l != null && l.Enabled ? l : null;
+        var (l, hearing) = Ear(rt);
+        listener = l;
         var ear = l != null ? l.Transform.Position : Vector3.Zero;
         var seen = new HashSet<AudioSource>(ReferenceEqualityComparer.Instance);
         foreach (var src in rt.FindObjectsOfType<AudioSource>())
@@ -83,7 +83,7 @@ internal sealed unsafe class WindowAudio : IDisposable
             {
                 var v = Start(clip, true);
                 if (v == null) continue;
-                Raylib.SetAudioStreamVolume(v.Stream, Math.Clamp(vol * src.Volume * Loudness(src, ear), 0f, 1f));
+                Raylib.SetAudioStreamVolume(v.Stream, Math.Clamp(hearing * vol * src.Volume * Loudness(src, ear), 0f, 1f));
                 oneShots.Add(v);
             }
             src.PendingOneShots.Clear();
@@ -101,13 +101,28 @@ internal sealed unsafe class WindowAudio : IDisposable
             if (!src.Clip.IsStreamed && MathF.Abs(src.Time - voice.LastTime) > 0.25f && src.Time < voice.LastTime)
                 voice.Frame = (long)(src.Time * src.Clip.Frequency);
             voice.LastTime = src.Time;
-            Raylib.SetAudioStreamVolume(voice.Stream, src.Mute ? 0f : Math.Clamp(src.Volume * Loudness(src, ear), 0f, 1f));
+            Raylib.SetAudioStreamVolume(voice.Stream, src.Mute ? 0f : Math.Clamp(hearing * src.Volume * Loudness(src, ear), 0f, 1f));
             Raylib.SetAudioStreamPitch(voice.Stream, Math.Clamp(src.Pitch, 0.1f, 4f));
             Feed(voice, src.Loop);
         }
         foreach (var gone in voices.Keys.Where(s => !seen.Contains(s)).ToList()) { Stop(voices[gone]); voices.Remove(gone); }
         for (int i = oneShots.Count - 1; i >= 0; i--)
             if (!Feed(oneShots[i], false)) { Stop(oneShots[i]); oneShots.RemoveAt(i); }
+    }
+
+    /// <summary>
+    /// The ear: the first enabled listener of the scene. A scene whose listeners are all switched off hears nothing
+    /// (hearing 0); one without any listener hears everything at full loudness.
+    /// </summary>
+    internal static (AudioListener? Ear, float Hearing) Ear(Runtime rt)
+    {
+        bool any = false;
+        foreach (var candidate in rt.FindObjectsOfType<AudioListener>())
+        {
+            any = true;
+            if (candidate.Enabled) return (candidate, 1f);
+        }
+        return (null, any ? 0f : 1f);
     }
 
     private static float Loudness(AudioSource src, Vector3 ear)

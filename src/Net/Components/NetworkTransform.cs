@@ -95,6 +95,8 @@ public sealed class NetworkTransform : NetworkBehaviour
     public override void OnStartClient()
     {
         received = true;
-        if (!IsSource) Shared.SetLocalPositionAndRotation(syncPosition, syncRotation.LengthSquared() > 1e-6f ? syncRotation : Quaternion.Identity);
+        if (IsSource || !syncPosition.IsFinite()) return;
+        bool turnable = syncRotation.IsFinite() && syncRotation.LengthSquared() > 1e-6f;
+        Shared.SetLocalPositionAndRotation(syncPosition, turnable ? Quaternion.Normalize(syncRotation) : Quaternion.Identity);
     }
 }

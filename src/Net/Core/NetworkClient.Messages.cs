@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelto.Engine;
 
 namespace Quelto.Net;
 
@@ -125,6 +126,10 @@ public sealed partial class NetworkClient
         Vector3 pos = r.ReadVector3();
         Quaternion rot = r.ReadQuaternion();
         Vector3 scale = r.ReadVector3();
+        // a pose no transform can hold (it would turn every later move into NaN) makes the whole spawn unreadable
+        if (!pos.IsFinite() || !scale.IsFinite() || !rot.IsFinite() || rot.LengthSquared() < 1e-6f)
+            throw new NetReadException("spawn pose that is not finite");
+        rot = Quaternion.Normalize(rot);
         ulong count = r.ReadVarUInt();
         if (spawned.ContainsKey(netId)) return; // already here
         NetworkIdentity? id;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quelto.Core;
 using Quelto.Embodiment;
+using Quelto.Embodiment.Content;
 using Quelto.Engine;
 using Quelto.Engine.UI;
 using Quelto.Interface;
@@ -64,7 +65,8 @@ public static class PlayerTemplate
         // the avatar, posed on every copy from the three shared targets
         var targets = root.CreateChild("VRConstraints");
         var avatar = root.CreateChild("AvatarFBX");
-        var renderer = avatar.AddComponent<SkinnedMeshRenderer>();
+        // the body mesh carries the name the room's hide-and-mute volumes look for
+        var renderer = avatar.CreateChild(InvisibleMute360.AvatarMeshName).AddComponent<SkinnedMeshRenderer>();
         renderer.SharedMesh = library.meshList[0];
         renderer.SharedMaterial = library.materialList[0];
         var parts = AvatarRig.Attach(root, rig, eye, left, right, targets, avatar);
@@ -78,8 +80,10 @@ public static class PlayerTemplate
         var xrRig = parts.XrRig;
         LocomotionRig.Attach(root, eye, right);
 
-        var nameLabel = SceneKit.Label(rt, "Player Name", "", new Vector3(0, 2.05f, 0), 0.2f, Color.White, root.Transform);
-        var shareLabel = SceneKit.Label(rt, "Share Screen Name", "", new Vector3(0, 2.25f, 0), 0.08f, new Color(1f, 0.9f, 0.5f), root.Transform);
+        // the labels over the head, grouped where the hide-and-mute volumes find them
+        var status = root.CreateChild(InvisibleMute360.StatusCanvasName);
+        var nameLabel = SceneKit.Label(rt, "Player Name", "", new Vector3(0, 2.05f, 0), 0.2f, Color.White, status.Transform);
+        var shareLabel = SceneKit.Label(rt, "Share Screen Name", "", new Vector3(0, 2.25f, 0), 0.08f, new Color(1f, 0.9f, 0.5f), status.Transform);
         shareLabel.GameObject.SetActive(false);
 
         // windows only the local user sees

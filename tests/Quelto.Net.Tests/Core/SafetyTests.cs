@@ -119,6 +119,44 @@ public sealed class SafetyTests
         fake.Dispose();
     }
 
+    public static TheoryData<string, System.Numerics.Vector3, System.Numerics.Quaternion, System.Numerics.Vector3> UnholdablePoses => new()
+    {
+        { "NaN position", new(float.NaN, 0, 0), System.Numerics.Quaternion.Identity, System.Numerics.Vector3.One },
+        { "infinite scale", default, System.Numerics.Quaternion.Identity, new(1, float.PositiveInfinity, 1) },
+        { "rotation of no length", default, default, System.Numerics.Vector3.One },
+        { "infinite rotation", default, new(float.PositiveInfinity, 0, 0, 1), System.Numerics.Vector3.One },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnholdablePoses))]
+    public void A_spawn_whose_pose_no_transform_can_hold_is_dropped_and_the_next_one_still_spawns(
+        string what, System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, System.Numerics.Vector3 scale)
+    {
+        var fake = h.Hub.CreateServer();
+        Assert.True(fake.Start("127.0.0.1", 9001));
+        int conn = 0;
+        fake.Connected += c => conn = c;
+        var victim = h.AddPeer("victim", TestWorld.Peer());
+        h.StartClient(victim, 9001);
+        Assert.True(h.RunUntil(() => { fake.Poll(); return conn != 0; }, 20));
+        fake.Send(conn, Msg(w => { w.WriteByte(MessageType.Scene); w.WriteString("Room"); w.WriteBool(false); }));
+        byte[] Spawn(uint id, System.Numerics.Vector3 p, System.Numerics.Quaternion q, System.Numerics.Vector3 s) => Msg(w =>
+        {
+            w.WriteByte(MessageType.Spawn); w.WriteVarUInt(id); w.WriteByte(0); w.WriteByte(1); w.WriteString("Player");
+            w.WriteVector3(p); w.WriteQuaternion(q); w.WriteVector3(s);
+            w.WriteVarUInt(2); w.WriteString("p" + id); w.WriteVarInt(0); w.WriteFloat(1f);
+        });
+        fake.Send(conn, Spawn(5, pos, rot, scale));
+        fake.Send(conn, Spawn(6, new(1, 2, 3), new(0, 0, 0, 2), System.Numerics.Vector3.One));
+        h.Step(2);
+        Assert.True(victim.Log.Contains("Malformed message from the server (spawn pose that is not finite)", LogLevel.Error), what);
+        Assert.DoesNotContain(victim.FindObjectsOfType<TestPlayer>(), p => p.playerName == "p5");
+        var six = victim.PlayerById(6);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), six.Transform.Position);
+        Assert.Equal(System.Numerics.Quaternion.Identity, six.Transform.Rotation);   // stored normalised
+        fake.Dispose();
+    }
+
     [Fact]
     public void Calls_without_an_active_side_are_refused()
     {

@@ -136,6 +136,15 @@ public class PlayerInRoomTests
         Assert.Equal(1f, ann.playerHeight);
         var bob = server.FindObjectsOfType<PlayerSyncVarHook>().Single(x => x.playerName == "Bob");
         Assert.Equal(1f, bob.playerHeight);
+        // a height so large the scaled body would leave the world is refused as well
+        var bobs = c2.FindObjectsOfType<PlayerSyncVarHook>().Single(x => x.IsLocalPlayer);
+        const string refused = "Ignored a player height that is not a positive number up to 10.";
+        int before = server.Log.Count(refused, LogLevel.Warning);
+        bobs.CmdSetupHeight(3e38f);
+        bobs.CmdSetupHeight(PlayerSyncVarHook.MaxHeight + 0.5f);
+        h.Step(5);
+        Assert.Equal(1f, bob.playerHeight);
+        Assert.Equal(before + 2, server.Log.Count(refused, LogLevel.Warning));
         LogAssert.NoUnexpectedErrors(h.Peers);
     }
 

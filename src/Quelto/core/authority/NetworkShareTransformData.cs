@@ -32,7 +32,9 @@ public sealed class NetworkShareTransformData : NetworkBehaviour
     {
         if (IsServer || !IsClient) return;
         if (HasAuthority || (grab != null && grab.IsSelected)) return;
-        Transform.SetPositionAndRotation(currentPosition, currentRotation);
+        // the synchronised state of a spawn is not checked the way the RPCs are: a pose no transform can hold is skipped
+        if (!currentPosition.IsFinite() || !currentRotation.IsFinite() || currentRotation.LengthSquared() < 1e-6f) return;
+        Transform.SetPositionAndRotation(currentPosition, Quaternion.Normalize(currentRotation));
     }
 
     [ClientRpc]

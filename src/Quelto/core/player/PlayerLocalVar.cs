@@ -93,7 +93,7 @@ public sealed class PlayerLocalVar : Behaviour
     public void LoadAvatarHeight()
     {
         float h = PrefDataList.StoredHeight(Prefs);
-        if (!float.IsFinite(h) || h <= 0f) return;
+        if (!PlayerSyncVarHook.IsUsableHeight(h)) return;
         var target = new Vector3(h);
         if (vrConstraints != null) ScaleOver(vrConstraints.Transform, target, 1f);
         if (FBXmodel != null) ScaleOver(FBXmodel, target, 1f);

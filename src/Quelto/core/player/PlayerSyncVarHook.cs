@@ -13,6 +13,11 @@ public sealed class PlayerSyncVarHook : NetworkBehaviour
 {
     /// <summary>Longest name the server keeps.</summary>
     public const int MaxNameLength = 64;
+    /// <summary>Largest avatar height factor taken (1 is the avatar's own size); beyond it the scaled body leaves the world.</summary>
+    public const float MaxHeight = 10f;
+
+    /// <summary>A height factor that scales the avatar sensibly: finite, above 0, at most <see cref="MaxHeight"/>.</summary>
+    public static bool IsUsableHeight(float height) => float.IsFinite(height) && height > 0f && height <= MaxHeight;
 
     [SyncVar(hook = nameof(OnNameChanged))] public string playerName = "";
     [SyncVar(hook = nameof(OnAvatarChanged))] public int playerAvatar;
@@ -56,9 +61,9 @@ public sealed class PlayerSyncVarHook : NetworkBehaviour
     public void CmdSetupHeight(float height)
     {
         if (SendCommand(nameof(CmdSetupHeight), height)) return;
-        if (!float.IsFinite(height) || height <= 0f)
+        if (!IsUsableHeight(height))
         {
-            Runtime.Log.Warning("Ignored a player height that is not a positive number.");
+            Runtime.Log.Warning($"Ignored a player height that is not a positive number up to {MaxHeight.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
             return;
         }
         playerHeight = height;
@@ -102,7 +107,7 @@ public sealed class PlayerSyncVarHook : NetworkBehaviour
 
     private void ApplyHeight()
     {
-        if (!float.IsFinite(playerHeight) || playerHeight <= 0f) return;
+        if (!IsUsableHeight(playerHeight)) return;
         var scale = new Vector3(playerHeight);
         if (playerLocalVar?.FBXmodel != null) playerLocalVar.FBXmodel.LocalScale = scale;
         if (playerLocalVar?.vrConstraints != null) playerLocalVar.vrConstraints.Transform.LocalScale = scale;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quelto.Engine;
 
 namespace Quelto.Media;
@@ -6,6 +7,8 @@ public sealed partial class LumoNetworkManager
 {
     /// <summary>Bytes of one object's pose: position, rotation, local scale as ten floats.</summary>
     public const int PoseBytes = 40;
+    /// <summary>Largest position, rotation or scale component a received pose may carry (metres or factor).</summary>
+    public const float MaxPoseMagnitude = 1e6f;
 
     /// <summary>The objects whose poses the server publishes and the clients follow, in the same order on every device.</summary>
     public List<GameObject?> NetworkObjects = new();
@@ -80,8 +83,10 @@ public sealed partial class LumoNetworkManager
         for (int i = 0; i < n; i++)
         {
             poses[i] = DecodeByteToFloatArray(data, 4 + PoseBytes * i);
-            // one bad number would leave the object unreachable by every later pose
-            foreach (float f in poses[i]) if (!float.IsFinite(f)) return;
+            // one bad number would leave the object unreachable by every later pose: besides non-finite values, a
+            // rotation of no length and magnitudes whose interpolation overflows are refused with the whole record
+            foreach (float f in poses[i]) if (!float.IsFinite(f) || MathF.Abs(f) > MaxPoseMagnitude) return;
+            if (new Quaternion(poses[i][3], poses[i][4], poses[i][5], poses[i][6]).LengthSquared() < 1e-6f) return;
         }
         LastReceivedTimestamp = TargetTimestamp;
         CurrentTimestamp = TargetTimestamp;
@@ -93,7 +98,7 @@ public sealed partial class LumoNetworkManager
             NetworkTransform[i] = new LumoNetworkTransform
             {
                 position = new(v[0], v[1], v[2]),
-                rotation = new(v[3], v[4], v[5], v[6]),
+                rotation = Quaternion.Normalize(new(v[3], v[4], v[5], v[6])),
                 localScale = new(v[7], v[8], v[9]),
             };
         }

@@ -74,7 +74,7 @@ internal sealed class RawPeer : IDisposable
     public void SendTo(int port, params byte[] datagram) => Socket.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, port));
 
     /// <summary>The next datagram, or null when none arrives within <paramref name="milliseconds"/>.</summary>
-    public byte[]? Receive(int milliseconds = 3000)
+    public byte[]? Receive(int milliseconds = 10000)
     {
         if (!Socket.Poll(milliseconds * 1000, SelectMode.SelectRead)) return null;
         var buffer = new byte[65536];

@@ -137,11 +137,11 @@ public class LumoNetworkManagerTests
         Assert.Equal(new byte[] { 2, 2 }, pose.SendByte[..2]);
     }
 
-    private static byte[] Pose(float stamp, float x, float scale = 1f)
+    private static byte[] Pose(float stamp, float x, float scale = 1f, float w = 1f)
     {
         var b = new byte[44];
         BinaryPrimitives.WriteSingleLittleEndian(b, stamp);
-        float[] v = { x, 0, 0, 0, 0, 0, 1, scale, scale, scale };
+        float[] v = { x, 0, 0, 0, 0, 0, w, scale, scale, scale };
         for (int i = 0; i < 10; i++) BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(4 + 4 * i), v[i]);
         return b;
     }
@@ -162,6 +162,9 @@ public class LumoNetworkManagerTests
         m.Action_SyncNetworkObjectTransform(Pose(3f, 6f)[..43]);               // short: ignored whole
         m.Action_SyncNetworkObjectTransform(Pose(float.NaN, 6f));               // no time stamp
         m.Action_SyncNetworkObjectTransform(Pose(3f, float.PositiveInfinity));  // a pose no object could follow back from
+        m.Action_SyncNetworkObjectTransform(Pose(3f, 6f, w: 0f));               // a rotation of no length
+        m.Action_SyncNetworkObjectTransform(Pose(3f, 2e19f));                   // finite, but its blend overflows
+        m.Action_SyncNetworkObjectTransform(Pose(3f, 6f, scale: -3e20f));
         m.Action_SyncNetworkObjectTransform(Pose(0f, 6f));                      // not newer
         Assert.Equal((0f, 2f), (m.LastReceivedTimestamp, m.TargetTimestamp));
         Assert.Equal(5f, m.NetworkTransform[0].position.X);
