@@ -179,9 +179,12 @@ internal sealed partial class SceneRenderer : IDisposable
         var model = Space.ToRaylibModel(i.World);
         // a mirrored (negatively scaled) object turns its faces inside out: cull the other side for it
         bool flipped = i.World.GetDeterminant() < 0;
-        if (flipped) Rlgl.SetCullFace(CullFront);
+        bool both = mat?.DoubleSided == true;
+        if (both) Rlgl.DisableBackfaceCulling();
+        else if (flipped) Rlgl.SetCullFace(CullFront);
         foreach (var p in parts) Raylib.DrawMesh(p, material, model);
-        if (flipped) Rlgl.SetCullFace(CullBack);
+        if (both) Rlgl.EnableBackfaceCulling();
+        else if (flipped) Rlgl.SetCullFace(CullBack);
     }
 
     public unsafe void Dispose()

@@ -110,6 +110,23 @@ public sealed class RenderTests
         Assert.Equal("none", PixelAssert.Dominant(view.GetPixel(w.PixelOf(new Vector3(-0.3f, 0, 3)).x, my)));
     }
 
+    [Theory]
+    [InlineData(false, "none")]
+    [InlineData(true, "red")]
+    public void A_sphere_seen_from_inside_shows_only_when_its_material_is_double_sided(bool doubleSided, string seen)
+    {
+        using var w = new WindowScene();
+        var sphere = w.Runtime.CreatePrimitive(PrimitiveType.Sphere, "Panorama", Color.Red);
+        sphere.Transform.Position = w.Camera.Transform.Position;
+        sphere.Transform.LocalScale = new Vector3(5, 5, 5);
+        var mat = sphere.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        mat.EmissionColor = Color.Red;   // lit or not, its inside shows its colour
+        mat.DoubleSided = doubleSided;
+        w.Frames();
+        var view = w.Capture();
+        Assert.Equal(seen, PixelAssert.Dominant(view.GetPixel(view.Width / 2, view.Height / 2)));
+    }
+
     [Fact]
     public void MeshesOverSixtyFiveThousandVerticesAreDrawnWhole()
     {

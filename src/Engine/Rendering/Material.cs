@@ -23,6 +23,7 @@ public sealed class Material
         Shader = source.Shader;
         TextureScale = source.TextureScale;
         TextureOffset = source.TextureOffset;
+        DoubleSided = source.DoubleSided;
         foreach (var (k, v) in source.properties) properties[k] = v;
     }
 
@@ -34,6 +35,8 @@ public sealed class Material
     public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
     public System.Numerics.Vector2 TextureOffset { get; set; }
     public Color EmissionColor { get; set; } = Color.Black;
+    /// <summary>Drawn from both sides, as a sphere that is looked at from inside.</summary>
+    public bool DoubleSided { get; set; }
 
     public void SetColor(string name, Color c) { if (name is "_Color" or "_BaseColor") Color = c; else if (name == "_EmissionColor") EmissionColor = c; else properties[name] = c; }
     public Color GetColor(string name) => name is "_Color" or "_BaseColor" ? Color : name == "_EmissionColor" ? EmissionColor : properties.TryGetValue(name, out var v) && v is Color c ? c : Color.Black;

@@ -79,6 +79,7 @@ public static class BarProps
         {
             var (name, color) = Drinks[i];
             var liquid = SceneKit.Shape(rt, PrimitiveType.Cylinder, name, new Vector3(0, -0.2f, 0), new Vector3(0.9f, 0.7f, 0.9f), color, glass.Transform, solid: false);
+            liquid.AddComponent<LiquidLevel>();
             liquid.SetActive(false); // an empty glass shows no drink until the first pour
             liquids[i] = liquid;
         }

@@ -103,6 +103,8 @@ public static class Fixtures
     public static Enter360Sphere PictureSphere(Runtime rt, Vector3 centre)
     {
         var sphere = SceneKit.Shape(rt, PrimitiveType.Sphere, "360 Sphere", centre, Vector3.One, Color.White, solid: false);
+        // walked into and looked at from inside once enlarged
+        sphere.GetComponent<MeshRenderer>()!.SharedMaterial!.DoubleSided = true;
         var trigger = sphere.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         var panel = UIFactory.WorldCanvas(rt, "Sphere Panel", new Vector2(400, 120), parent: sphere.Transform);

@@ -34,6 +34,18 @@ public class BarSceneTests
         Assert.True(glass.FillAmount > 0.3f, $"fill {glass.FillAmount}");
         Assert.True(glass.RedWine!.ActiveSelf);
         Assert.False(glass.Beer!.ActiveSelf);
+        // the drink stands as high as the glass is full, from the bottom up
+        float shown = glass.RedWine.Transform.LocalScale.Y;
+        Assert.InRange(shown, 0.1f, 0.7f);
+        Assert.Equal(-0.9f + shown, glass.RedWine.Transform.LocalPosition.Y, 3);
+
+        // tipped, it spills until nothing shows
+        wine.Transform.Position += new Vector3(0, 5, 0);
+        glass.GetComponent<Rigidbody>()!.IsKinematic = true;
+        glass.Transform.Rotation = Quat.Euler(0, 0, 120);
+        rt.RunFor(3);
+        Assert.True(glass.FillAmount < 0f, $"fill {glass.FillAmount}");
+        Assert.False(glass.RedWine.GetComponent<Renderer>()!.Enabled);
         LogAssert.NoUnexpectedErrors(rt);
     }
 
