@@ -54,6 +54,10 @@ public static class WelcomeScene
 
         var services = new GameObject(rt, "Lobby Services");
         services.AddComponent<NativeSetting>();
+        // the version server's message, over the terrace, shown only when a newer version is out
+        var versionText = SceneKit.Label(rt, "Version Text", "", new Vector3(0, 3.2f, 2.5f), 0.12f, new Color(1f, 0.85f, 0.4f));
+        versionText.GameObject.SetActive(false);
+        services.AddComponent<VersionManager>().versionText = versionText;
         services.AddComponent<ClearPreferenceStore>();
         var voice = new GameObject(rt, "VoiceChatSetup");
         voice.AddComponent<VoiceChat>();

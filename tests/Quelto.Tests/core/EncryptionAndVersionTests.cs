@@ -93,6 +93,24 @@ public class VersionManagerTests
     }
 
     [Fact]
+    public void The_lobby_asks_once_at_start_and_shows_a_newer_versions_message_over_the_terrace()
+    {
+        var rt = TestRuntime.Create(RuntimePlatform.WindowsPlayer);
+        rt.Settings.Set(VersionManager.ServerSetting, "versions.test");
+        var http = new FakeHttp(new HttpResult(true, 200, "9.9|A new Quelto is out", null));
+        rt.Http.Backend = http;
+        Quelto.Scenes.QueltoScenes.RegisterAll(rt);
+        Assert.True(rt.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene));
+        var manager = rt.FindObjectOfType<VersionManager>()!;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 10 && manager.serverVersion == "") { rt.RunFrames(1); Thread.Sleep(1); }
+        rt.RunFrames(2);
+        Assert.Equal("http://versions.test:8000/quelto/version.php", http.Asked);
+        Assert.True(manager.versionText!.GameObject.ActiveInHierarchy);
+        Assert.Equal("A new Quelto is out", manager.versionText.Text);
+    }
+
+    [Fact]
     public void A_failed_request_is_logged_and_shows_nothing_and_no_server_means_no_request()
     {
         var (rt, label, _) = Run(HttpResult.Failed("Cannot connect to destination host"));
