@@ -44,7 +44,8 @@ public sealed class WindowClientTests : IDisposable
                 if (c.R > 0.35f && c.R > 2.5f * c.G && c.R > 2.5f * c.B) red++;
             }
         Assert.True(red > 200, $"only {red} red pixels where Bob should stand; screenshot at {shot}");
-        Assert.Contains("Players in room: Alice, Bob", alice.Output);
+        // the client lists who is present every 30 frames: on a busy machine that may come after the screenshot
+        Assert.True(alice.WaitFor("Players in room: Alice, Bob", 30), alice.Output);
     }
 
     public void Dispose()
