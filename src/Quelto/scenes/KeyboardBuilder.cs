@@ -2,6 +2,7 @@ using System.Numerics;
 using Klavo;
 using Quelto.Engine;
 using Quelto.Engine.UI;
+using Quelto.Interface;
 
 namespace Quelto.Scenes;
 
@@ -66,7 +67,28 @@ public static class KeyboardBuilder
         go.AddComponent<Placement>();
         go.AddComponent<KeyboardListener>().snapPositionOffset = new Vector3(0, -0.5f, 0.6f);
         go.AddComponent<KeyboardVRInit>().xrRig = xrRig;
+        ConnectToWindows(root.Transform.Root.GameObject);
         return keyboard;
+    }
+
+    /// <summary>
+    /// Connects the player's mallet keyboard with the player's windows: its keys go on to the web window's page, and
+    /// every text field of the windows hands itself to the keyboard when selected (which brings the keyboard in front
+    /// of the user). The keyboard and the windows are built one after the other on the same player, and each builder
+    /// calls this at its end: it acts only once both are there, so only the second call wires anything.
+    /// </summary>
+    public static void ConnectToWindows(GameObject player)
+    {
+        var listener = player.GetComponentInChildren<KeyboardListener>(true);
+        var web = player.GetComponentInChildren<WebviewWindow>(true);
+        if (listener == null || web == null) return;
+        listener._webViewTemplate = web._webViewTemplate;
+        foreach (var field in player.GetComponentsInChildren<InputField>(true))
+        {
+            // the keyboard's own display is where it types by default, not a target to hand over
+            if (field.Transform.IsChildOf(listener.Transform)) continue;
+            field.onSelect.AddListener(_ => listener.InputField_isClicked());
+        }
     }
 
     private static T KeyObject<T>(Runtime rt, string name, Vector3 position, Vector3 size, Keyboard keyboard,

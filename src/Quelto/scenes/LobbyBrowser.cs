@@ -3,6 +3,7 @@ using Quelto.Core;
 using Quelto.Directory;
 using Quelto.Engine;
 using Quelto.Engine.UI;
+using Quelto.Interface;
 
 namespace Quelto.Scenes;
 
@@ -66,7 +67,15 @@ public static class LobbyBrowser
         var canvas = UIFactory.WorldCanvas(rt, "Lobby Canvas", new Vector2(PanelWidth, PanelHeight), 0.00125f, browserObject.Transform);
         // straight ahead of the standing user, a little below the eyes, clear of the profile board on the left
         canvas.Transform.LocalPosition = new Vector3(0, 1.45f, 1.4f);
+        // the web view's on-screen keyboard, under the panels: the headset user types the name, the new room's fields
+        // and a room's password with it. It must exist before the first room row, which looks it up when it is made.
+        var keysAnchor = UIFactory.Element(canvas.Transform, "Web Keyboard Anchor", new Vector2(0, -PanelHeight / 2), new Vector2(PanelWidth, 0));
+        var keys = new GameObject(rt, "Web View Keyboard", browserObject.Transform).AddComponent<WebViewKeyboard>();
+        keys.parentObject = keysAnchor.Transform;
         var browser = Panels(rt, browserObject, canvas.RectTransform, auth, games, listObject, formObject, out var list, out var form);
+        // the rows hand their password fields over themselves
+        foreach (var field in new[] { browser.playerNameInputField, browser.roomName, browser.roomPWD, browser.roomMaxPlayer })
+            field?.onSelect.AddListener(_ => keys.InputField_isClicked());
 
         var rig = player.Transform.Find("CenterEyeAnchor");
         if (rig != null && rig.GetComponent<TrackedPoseDriver>() == null) rig.GameObject.AddComponent<TrackedPoseDriver>().Node = XRNode.Head;
@@ -84,7 +93,6 @@ public static class LobbyBrowser
         line.WidthMultiplier = 0.004f;
         line.Color = new Color(0.45f, 0.75f, 1f);
         hand.AddComponent<LobbyControllerRay>().line = line;
-        _ = browser;
         return (list, form);
     }
 

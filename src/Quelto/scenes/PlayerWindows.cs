@@ -104,6 +104,7 @@ public static class PlayerWindows
         var laser = pointer.line = pointer.GameObject.AddComponent<LineRenderer>();
         laser.WidthMultiplier = 0.003f;
         laser.Color = new Color(0.45f, 0.75f, 1f);
+        KeyboardBuilder.ConnectToWindows(root);
         return shell;
     }
 

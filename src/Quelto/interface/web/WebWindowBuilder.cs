@@ -70,6 +70,16 @@ public static class WebWindowBuilder
         progress.Color = Ink;
         w.progress = progress;
 
+        // the web view's own on-screen keyboard hangs under the window; its keys go to the page and to the address
+        // field once that is selected. The component sits on an object of its own, as it keeps that at the eyes.
+        var keysAnchor = UIFactory.Element(t, "Web Keyboard Anchor", new Vector2(0, -Height / 2), new Vector2(Width, 0));
+        var keys = new GameObject(rt, "Web View Keyboard", window.Transform).AddComponent<WebViewKeyboard>();
+        keys.parentObject = keysAnchor.Transform;
+        keys._webViewTemplate = w._webViewTemplate;
+        keys.urlInputField = url;
+        keys.progress = progress;
+        url.onSelect.AddListener(_ => keys.InputField_isClicked());
+
         // the bookmark list, to the right of the narrowed page
         var list = UIFactory.ScrollList(t, "Bookmarked Window", new Vector2(335, pageY), new Vector2(RowWidth + 20, pageHeight), 4, withScrollbar: true);
         list.GetComponent<Image>()!.Color = Soft;

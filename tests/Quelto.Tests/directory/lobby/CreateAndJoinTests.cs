@@ -111,15 +111,23 @@ public class CreateAndJoinTests
     [Fact]
     public void Selecting_a_rows_password_field_hands_it_to_the_scenes_web_keyboard_and_without_one_does_nothing()
     {
+        // the desktop lobby hides the headset's keyboard with the headset rig: its rows find none
         var (h, master, client) = LoggedIn();
         master.Rooms.Add(FakeMaster.Room("first", password: "*"));
         client.NextRefresh(h);
         client.NextRefresh(h);
         var without = client.ShownRows.Single();
+        Assert.Null(without.webViewKeyboard);
         without.enterPassInputField!.Select();   // no keyboard in the lobby: nothing happens
         h.Frame();
+        var hidden = client.Rt.FindObjectOfType<Quelto.Interface.WebViewKeyboard>(true)!;
+        Assert.Null(hidden._inputField);
+        LogAssert.NoUnexpectedErrors(h.Runtimes);
 
-        var keyboard = new GameObject(client.Rt, "Web Keyboard").AddComponent<Quelto.Interface.WebViewKeyboard>();
+        // the headset lobby has its own, made before any row
+        (h, master, client) = LoggedIn(RuntimePlatform.Android);
+        var keyboard = client.Rt.FindObjectOfType<Quelto.Interface.WebViewKeyboard>()!;
+        Assert.NotNull(keyboard._keyboard);
         master.Rooms.Add(FakeMaster.Room("second", password: "*"));
         client.NextRefresh(h);
         client.NextRefresh(h);   // rows show the answer to the refresh before
@@ -128,6 +136,20 @@ public class CreateAndJoinTests
         row.enterPassInputField!.Select();
         h.Frame();
         Assert.Same(row.enterPassInputField, keyboard._inputField);
+        keyboard._keyboard!.Press("s");
+        keyboard._keyboard.Press("3");
+        Assert.Equal("s3", row.enterPassInputField.text);
+        h.Frame();
+        Assert.True(row.joinButton!.interactable);   // the typed password unlocks the join button, as typing would
+
+        // the create form's fields take it as well
+        var b = client.Browser;
+        foreach (var field in new[] { b.roomName!, b.roomPWD!, b.roomMaxPlayer! })
+        {
+            field.Select();
+            h.Frame();
+            Assert.Same(field, keyboard._inputField);
+        }
         LogAssert.NoUnexpectedErrors(h.Runtimes);
     }
 
