@@ -50,6 +50,15 @@ public static class PlayerTemplate
         eye.AddComponent<AudioListener>().Enabled = false;
         var vignette = eye.AddComponent<ComfortVignette>();
         vignette.Enabled = false; // only the local user's view darkens
+        // the head's own small trigger, on a body of its own so its contacts reach the head and not the player's root:
+        // putting the head into a wall blacks the view out; switched on on the local user's copy only
+        var headBody = eye.AddComponent<Rigidbody>();
+        headBody.IsKinematic = true;
+        headBody.UseGravity = false;
+        var headVolume = eye.AddComponent<SphereCollider>();
+        headVolume.Radius = 0.1f;
+        headVolume.IsTrigger = true;
+        eye.AddComponent<CameraFadeThroughObject>().Enabled = false;
         rig.CreateChild("Locomotion System").AddComponent<LocomotionListener>();
         var left = Hand(rt, rig, "LeftHand Controller", -0.2f, library);
         left.AddComponent<LeftHandControllerReference>();
@@ -61,6 +70,11 @@ public static class PlayerTemplate
         right.Transform.Find("Controller Model")!.GameObject.AddComponent<RightControllerModelReference>();
         DirectGrab(left, XRNode.LeftHand);
         DirectGrab(right, XRNode.RightHand);
+        // the player's own volumes never report each other: leaving one of them is no way out of a wall
+        var ownVolumes = new Collider[] { bodyVolume, headVolume, GrabVolume(left), GrabVolume(right) };
+        for (int i = 0; i < ownVolumes.Length; i++)
+            for (int j = i + 1; j < ownVolumes.Length; j++)
+                rt.Physics().IgnoreCollision(ownVolumes[i], ownVolumes[j]);
 
         // the avatar, posed on every copy from the three shared targets
         var targets = root.CreateChild("VRConstraints");
@@ -155,6 +169,7 @@ public static class PlayerTemplate
         desktop.AvatarFBX = avatar;
         desktop.VRConstraints = targets;
         desktop.GazerPointer = gazer;
+        desktop.TeleportFader = AppearEffect(root, avatar, right);
         desktop.FPSEventSystem = fpsInput;
         desktop.UserPanel_conference = userPanel;
         desktop.HeadTarget = parts.HeadTarget.GameObject;
@@ -237,6 +252,80 @@ public static class PlayerTemplate
         soundEncoder.OnDataByteReadyEvent += audio.SendAudioToOther;
     }
 
+    // the avatar's appear effect after a teleport: a short burst of sparks and a chime while the model shrinks and
+    // grows back, with the teleport arc hidden meanwhile (the left hand draws no pointer line)
+    private static GameObject AppearEffect(GameObject root, GameObject avatar, GameObject rightHand)
+    {
+        var appear = root.CreateChild("Teleport Fader", new Vector3(0, 0.1f, 0));
+        appear.Transform.LocalRotation = Quat.Euler(-90, 0, 0);
+        var sparks = appear.AddComponent<ParticleSystem>();
+        sparks.PlayOnAwake = false;
+        sparks.Loop = false;
+        sparks.Duration = 0.4f;
+        sparks.EmissionRate = 80f;
+        sparks.StartLifetime = 0.6f;
+        sparks.StartSpeed = 1.2f;
+        sparks.StartSize = 0.03f;
+        sparks.SpreadAngle = 35f;
+        sparks.StartColor = new Color(0.3f, 0.8f, 1f);
+        var sound = appear.AddComponent<AudioSource>();
+        sound.PlayOnAwake = false;
+        sound.Clip = Chime();
+        var fader = appear.AddComponent<TeleportFader>();
+        fader.AvatarFBX = avatar;
+        fader.ParticleSystem = appear;
+        fader.PointRightHand = rightHand.Transform.Find(LocomotionRig.TeleportRayName)?.GameObject;
+        return appear;
+    }
+
+    // a soft rising two-tone chime
+    private static AudioClip Chime()
+    {
+        const int rate = 22050, length = rate * 3 / 10;
+        var samples = new float[length];
+        for (var i = 0; i < length; i++)
+        {
+            float tone = i < length / 2 ? 660f : 880f;
+            samples[i] = 0.3f * MathF.Sin(2 * MathF.PI * tone * i / rate) * MathF.Exp(-(i % (length / 2)) / (rate * 0.05f));
+        }
+        var clip = AudioClip.Create("Appear Chime", length, 1, rate, false);
+        clip.SetData(samples, 0);
+        return clip;
+    }
+
+    // joint grabbing of objects that stay physical while held: the hand is a kinematic body carrying the three joints,
+    // its child volume lists the handles in reach. Both read this machine's controller, so they are carried off and
+    // switched on on the local user's copy only.
+    private static void JointGrab(GameObject hand)
+    {
+        var body = hand.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var reach = hand.CreateChild("Grabber");
+        var volume = reach.AddComponent<SphereCollider>();
+        volume.Radius = 0.08f;
+        volume.IsTrigger = true;
+        var grabber = reach.AddComponent<Grabber>();
+        grabber.Enabled = false;
+        grabber.FixedJoint = hand.AddComponent<FixedJoint>();
+        grabber.StrongGrip = GripJoint(hand, 2000f);
+        grabber.WeakGrip = GripJoint(hand, 200f);
+        var grip = hand.AddComponent<GripController>();
+        grip.grabber = grabber;
+        grip.Enabled = false;
+    }
+
+    // a spring toward the hand in position and rotation; connected to an object only while a grip holds it
+    private static ConfigurableJoint GripJoint(GameObject hand, float spring)
+    {
+        var joint = hand.AddComponent<ConfigurableJoint>();
+        joint.AutoConfigureConnectedAnchor = false;
+        joint.XDrive = joint.YDrive = joint.ZDrive = new JointDrive(spring, spring / 20f);
+        joint.SlerpDrive = new JointDrive(spring / 10f, spring / 200f);
+        joint.RotationDriveMode = RotationDriveMode.Slerp;
+        return joint;
+    }
+
     // the hands' direct grabs read this machine's controllers, so they are carried off; the object authority switches them on
     private static void DirectGrab(GameObject hand, XRNode node)
     {
@@ -249,9 +338,12 @@ public static class PlayerTemplate
         grab.Enabled = false;
     }
 
+    private static Collider GrabVolume(GameObject hand) => hand.GetComponentInChildren<Grabber>(true)!.GetComponent<Collider>()!;
+
     private static GameObject Hand(Runtime rt, GameObject parent, string name, float x, AvatarLibrary library)
     {
         var hand = parent.CreateChild(name, new Vector3(x, 1.1f, 0.3f));
+        JointGrab(hand);
         var model = hand.CreateChild("Controller Model");
         SceneKit.Shape(rt, PrimitiveType.Capsule, "Grip", Vector3.Zero, new Vector3(0.04f, 0.06f, 0.04f), new Color(0.15f, 0.15f, 0.17f), model.Transform, solid: false, rotation: Quat.Euler(60, 0, 0));
         var canvas = UIFactory.WorldCanvas(rt, "Info Canvas", new Vector2(160, 40), 0.0005f, model.Transform);

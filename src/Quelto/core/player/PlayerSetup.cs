@@ -1,4 +1,5 @@
 using System.Collections;
+using Quelto.Embodiment;
 using Quelto.Engine;
 using Quelto.Media;
 using Quelto.Net;
@@ -53,6 +54,10 @@ public sealed class PlayerSetup : NetworkBehaviour
         StartCoroutine(ShowWindowsLater());
         Enable(tablet_shareScreen, tablet_changeLight, tablet_change360Video, tablet_changeLogo,
             tablet_giveAdminRight, tablet_kickPeople, tablet_changeBGM, tablet_changeScenario);
+        // the hands' joint grabs and the head's black-out in walls act for this machine's user alone
+        Enable(GetComponentsInChildren<GripController>(true));
+        Enable(GetComponentsInChildren<Grabber>(true));
+        Enable(GetComponentsInChildren<CameraFadeThroughObject>(true));
     }
 
     private static void Enable(params Behaviour?[] components)

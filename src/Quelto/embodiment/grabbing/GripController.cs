@@ -8,6 +8,7 @@ namespace Quelto.Embodiment;
 /// direct grab holding nothing) it takes the nearest handle of its grabber; every frame it then picks
 /// one of three holds: a weak follower (second hand while the other leads), a strong spring (both hands
 /// or contacts) or a fixed carry that first eases the object into the hand. Below 0.2 it lets go.
+/// While it holds, the hand's direct grab ignores the grip, so one squeeze never takes two things.
 /// </summary>
 public sealed class GripController : Behaviour
 {
@@ -31,6 +32,8 @@ public sealed class GripController : Behaviour
     public const float CarryTurn = 10f;
 
     private bool reportedNoInput;
+    // the toolkit's direct grab of this hand, kept from reading the grip while a joint grab holds
+    private XRDirectInteractor? pausedDirectGrab;
 
     protected override void Awake()
     {
@@ -122,6 +125,12 @@ public sealed class GripController : Behaviour
         var body = ConnectedObject.GetComponent<Rigidbody>();
         if (body != null) body.UseGravity = false;
         handle.Gripped = true;
+        // one squeeze takes one thing: the rest of this press (it reaches the toolkit's grab threshold later) is ours
+        if (xrDirectInteractor is XRDirectInteractor direct && direct.ReadInput)
+        {
+            direct.ReadInput = false;
+            pausedDirectGrab = direct;
+        }
 
         if (item.gripped)
         {
@@ -170,6 +179,8 @@ public sealed class GripController : Behaviour
 
     private void Forget()
     {
+        if (pausedDirectGrab != null) pausedDirectGrab.ReadInput = true;
+        pausedDirectGrab = null;
         ConnectedObject = null;
         if (HeldHandle != null) HeldHandle.Gripped = false;
         HeldHandle = null;

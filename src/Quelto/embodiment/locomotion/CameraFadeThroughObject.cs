@@ -21,9 +21,10 @@ public sealed class CameraFadeThroughObject : Behaviour
 
     protected override void Start() => _mainCamera = Camera.Main(Runtime);
 
+    // contacts reach disabled components too; a switched-off head (another participant's copy) darkens nothing
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Layer != WallLayer) return;
+        if (!IsActiveAndEnabled || other.GameObject.Layer != WallLayer) return;
         if (IndicatorLeft || IndicatorRight)
         {
             if (Indicator != null) Indicator.SetActive(true);
@@ -34,6 +35,7 @@ public sealed class CameraFadeThroughObject : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
+        if (!IsActiveAndEnabled) return;
         if (IndicatorLeft || IndicatorRight)
         {
             if (Indicator != null) Indicator.SetActive(false);

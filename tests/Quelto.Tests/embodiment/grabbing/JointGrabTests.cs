@@ -235,6 +235,45 @@ public class JointGrabTests
     }
 
     [Fact]
+    public void One_squeeze_takes_one_thing_whether_it_rises_slowly_or_at_once()
+    {
+        var f = new JointRig();
+        // a cup the hand's direct grab could take, right above the main handle
+        var cup = new GameObject(f.Rt, "Cup");
+        cup.Transform.Position = new Vector3(-0.2f, 1.05f, 0.5f);
+        cup.AddComponent<BoxCollider>().Size = new Vector3(0.04f, 0.04f, 0.04f);
+        cup.AddComponent<Rigidbody>().IsKinematic = true;
+        cup.AddComponent<XRGrabInteractable>();
+        var direct = (XRDirectInteractor)f.Right.xrDirectInteractor!;
+        f.Track(XRNode.RightHand, new Vector3(-0.2f, 1.02f, 0.5f));
+        f.Rt.RunFrames(3);
+        Assert.Contains(f.Main.GameObject, f.Right.grabber!.NearObjects);
+        Assert.NotEmpty(direct.ValidTargets());
+
+        // a squeeze passing the joint grab's threshold first: the joint holds, the rest of the press is not a second grab
+        f.Grip(XRNode.RightHand, 0.3f);
+        f.Rt.RunFrames(1);
+        f.Grip(XRNode.RightHand, 1f);
+        f.Rt.RunFrames(3);
+        Assert.Same(f.Bar, f.Right.ConnectedObject);
+        Assert.False(direct.HasSelection);
+        f.Grip(XRNode.RightHand, 0f);
+        f.Rt.RunFrames(2);
+        Assert.Null(f.Right.ConnectedObject);
+        Assert.True(direct.ReadInput);
+
+        // a squeeze at once: exactly one of the two grabs takes something, and letting go frees both
+        f.Track(XRNode.RightHand, new Vector3(-0.2f, 1.02f, 0.5f));
+        f.Rt.RunFrames(3);
+        f.Grip(XRNode.RightHand, 1f);
+        f.Rt.RunFrames(3);
+        Assert.True(direct.HasSelection ^ (f.Right.ConnectedObject != null), $"direct {direct.SelectTarget?.Name}, joint {f.Right.ConnectedObject?.Name}");
+        f.Grip(XRNode.RightHand, 0f);
+        f.Rt.RunFrames(2);
+        Assert.False(direct.HasSelection || f.Right.ConnectedObject != null);
+    }
+
+    [Fact]
     public void Extra_gravity_pulls_while_allowed_and_holds_the_body_still_otherwise()
     {
         var rt = TestRuntime.Create();
