@@ -117,8 +117,11 @@ public sealed class LobbyWindowTests : IDisposable
         int listedBefore = Count(client, "Rooms listed: 2");
         screen.Click(LobbyLayout.Width / 2, LobbyLayout.Height / 2, 3);
         Assert.True(client.WaitFor(o => Regex.Matches(o, "Rooms listed: 2").Count > listedBefore, 60), client.Output);
-        Thread.Sleep(1500);
+        // rows show the answer to the refresh before, so a refresh whose answer is still on its way empties them for a
+        // moment: look again, within bounds, until the room's row is drawn
         var back = screen.Capture();
+        for (var until = DateTime.UtcNow.AddSeconds(25); !Blue(back.GetPixel(j0x, LobbyLayout.Height - 1 - j0y)) && DateTime.UtcNow < until; back = screen.Capture())
+            Thread.Sleep(500);
         File.WriteAllBytes(Path.Combine(shots, "4-back-in-lobby.png"), back.EncodeToPNG());
         Assert.True(Blue(back.GetPixel(j0x, LobbyLayout.Height - 1 - j0y)), "the room list is not back; see 4-back-in-lobby.png");
         // one directory endpoint for the whole run: its two modules were loaded once
