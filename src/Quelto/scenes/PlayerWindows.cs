@@ -31,6 +31,10 @@ public static class PlayerWindows
     private static readonly Color BarButton = new(0.18f, 0.2f, 0.24f, 0.95f);
     private static readonly Color Danger = new(0.75f, 0.2f, 0.18f);
 
+    /// <summary>The light slider's top: twice the brightness the rooms open with.</summary>
+    public const float MaxLight = 2f;
+    private static readonly Vector2 SmallWindow = new(480, 420);
+
     /// <summary>The scenario page's scenes, by scene id.</summary>
     private static readonly (int id, string caption)[] Scenarios =
     {
@@ -93,6 +97,21 @@ public static class PlayerWindows
             shell.ShareScreenWindow = sharing;
         }
 
+        var notepad = WindowObject(rt, group, "Notepad Window", anchor.Transform);
+        var notepadCanvas = WindowCanvas(rt, notepad, "Notepad", new Vector3(-0.2f, 0.02f, -0.03f), "Notes", SmallWindow);
+        BuildNotepad(notepadCanvas);
+        shell.NotepadWindow = notepad;
+
+        var drawpad = WindowObject(rt, group, "Drawpad Window", anchor.Transform);
+        var drawpadCanvas = WindowCanvas(rt, drawpad, "Drawpad", new Vector3(0, 0.02f, -0.05f), "Drawing pad", SmallWindow);
+        BuildDrawpad(drawpadCanvas);
+        shell.DrawpadWindow = drawpad;
+
+        var camera = WindowObject(rt, group, "Camera Window", anchor.Transform);
+        var cameraCanvas = WindowCanvas(rt, camera, "Camera", new Vector3(0.2f, 0.02f, -0.03f), "Room camera", SmallWindow);
+        BuildCamera(rt, mainControl, camera, cameraCanvas);
+        shell.CameraWindow = camera;
+
         BuildBar(bar, shell, attendance);
         WebWindowBuilder.Build(rt, group, anchor.Transform, shell, bar.Transform);
         attendance.administratorButton = shell.adminButton!.GameObject;
@@ -125,6 +144,17 @@ public static class PlayerWindows
             shareToggle.onValueChanged.AddListener(_ => shell.Ui_ShareScreenWindow_isClicked(shareToggle));
             shell.mainControlTogglesList.Add(shareToggle);
         }
+
+        // the tools' toggles ride on a second row above the bar, left of the web browser's
+        var notesToggle = BarToggle(t, "Notepad Toggle", "Notes", new Vector2(-60, BarHeight / 2 + 30), new Vector2(120, 48));
+        notesToggle.onValueChanged.AddListener(_ => shell.Ui_NotepadWindow_isClicked(notesToggle));
+        shell.mainControlTogglesList.Add(notesToggle);
+        var drawToggle = BarToggle(t, "Drawpad Toggle", "Draw", new Vector2(70, BarHeight / 2 + 30), new Vector2(120, 48));
+        drawToggle.onValueChanged.AddListener(_ => shell.Ui_DrawpadWindow_isClicked(drawToggle));
+        shell.mainControlTogglesList.Add(drawToggle);
+        var cameraToggle = BarToggle(t, "Camera Toggle", "Camera", new Vector2(200, BarHeight / 2 + 30), new Vector2(120, 48));
+        cameraToggle.onValueChanged.AddListener(_ => shell.Ui_CameraPanelWindow_isClicked(cameraToggle));
+        shell.mainControlTogglesList.Add(cameraToggle);
 
         var adminToggle = BarToggle(t, "Administrator Toggle", "Attendance", new Vector2(135, y), new Vector2(160, 60));
         adminToggle.onValueChanged.AddListener(_ => shell.Ui_AdminPanelWindow_isClicked(adminToggle));
@@ -225,9 +255,9 @@ public static class PlayerWindows
         return l;
     }
 
-    private static Slider Slider(Transform parent, string name, float y, float min, float max, bool wholeNumbers, Action changed)
+    private static Slider Slider(Transform parent, string name, float y, float min, float max, bool wholeNumbers, Action changed, float width = 500)
     {
-        var s = UIFactory.Slider(parent, name, new Vector2(0, y), new Vector2(500, 26), min, max, min, wholeNumbers);
+        var s = UIFactory.Slider(parent, name, new Vector2(0, y), new Vector2(width, 26), min, max, min, wholeNumbers);
         s.GetComponent<Image>()!.Color = Soft;
         s.fillRect!.GetComponent<Image>()!.Color = Accent;
         s.onValueChanged.AddListener(_ => changed());
@@ -246,6 +276,70 @@ public static class PlayerWindows
         var mirror = window.AddComponent<ToggleMirror>();
         mirror.source = shareToggle;
         mirror.face = face;
+    }
+
+    // ---------- notes, drawing and the room camera ----------
+
+    private static void BuildNotepad(RectTransform body)
+    {
+        float top = body.SizeDelta.Y / 2;
+        var notes = UIFactory.InputField(body, "Notes Input Field", new Vector2(0, top - 160), new Vector2(440, 290), "Write your notes here", 22, LineType.MultiLineNewline);
+        notes.GetComponent<Image>()!.Color = Color.White;
+        notes.textComponent!.Color = Ink;
+        PageButton(body, "Clear Notes Button", "Clear", new Vector2(0, top - 340), () => notes.text = "", 160);
+    }
+
+    private static void BuildDrawpad(RectTransform body)
+    {
+        float top = body.SizeDelta.Y / 2;
+        var paper = UIFactory.RawImage(body, "Drawing Surface", new Vector2(0, top - 160), new Vector2(440, 290));
+        var pad = paper.GameObject.AddComponent<DrawPad>();
+        pad.surface = paper;
+        PageButton(body, "Clear Drawing Button", "Clear", new Vector2(0, top - 340), pad.Clear, 160);
+    }
+
+    /// <summary>
+    /// The camera window, and the camera it shows in the room: it stands a little to the right in front of the
+    /// player, looking back at them, and can be picked up; the window's sliders turn and tilt its head.
+    /// </summary>
+    private static void BuildCamera(Runtime rt, GameObject mainControl, GameObject window, RectTransform body)
+    {
+        var stand = mainControl.CreateChild("Camera Stand", new Vector3(0.45f, 1.4f, 1.1f));
+        stand.Transform.LocalRotation = Quat.Euler(0, 200, 0);
+        var cameraObj = stand.CreateChild("Room Camera");
+        cameraObj.Layer = GlobalSettings.layerGrabbable;
+        cameraObj.AddComponent<BoxCollider>().Size = new Vector3(0.12f, 0.09f, 0.2f);
+        var body3d = cameraObj.AddComponent<Rigidbody>();
+        body3d.IsKinematic = true; // stays in the air where it is let go
+        body3d.UseGravity = false;
+        cameraObj.AddComponent<XRGrabInteractable>().ThrowOnDetach = false;
+        var head = cameraObj.CreateChild("Camera Head");
+        SceneKit.Shape(rt, PrimitiveType.Cube, "Camera Body", Vector3.Zero, new Vector3(0.1f, 0.08f, 0.14f), new Color(0.16f, 0.16f, 0.18f), head.Transform, solid: false);
+        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Lens", new Vector3(0, 0, 0.09f), new Vector3(0.05f, 0.025f, 0.05f), new Color(0.05f, 0.05f, 0.06f), head.Transform, solid: false, rotation: Quat.Euler(90, 0, 0));
+        SceneKit.Shape(rt, PrimitiveType.Sphere, "Recording Light", new Vector3(0.035f, 0.045f, 0.05f), new Vector3(0.015f, 0.015f, 0.015f), Danger, head.Transform, solid: false);
+        cameraObj.SetActive(false); // shown by the window's camera toggle
+
+        var w = window.AddComponent<CamerasWindow>();
+        w.cameraObj = cameraObj;
+        w.movieRecorder = head.Transform;
+        float top = body.SizeDelta.Y / 2;
+        var show = UIFactory.Toggle(body, "Camera Toggle", "Show the camera", new Vector2(-90, top - 36), new Vector2(260, 34));
+        show.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
+        show.onValueChanged.AddListener(_ => w.OnCamera_isActivated());
+        w.cameraToggle = show;
+        var record = UIFactory.Toggle(body, "Record Toggle", "Record", new Vector2(150, top - 36), new Vector2(150, 34));
+        record.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
+        record.onValueChanged.AddListener(_ => w.OnRecord_isActivated());
+        w.recordToggle = record;
+
+        Label(body, "Turn Label", "Turn", new Vector2(0, top - 86), 440);
+        w.horSlider = Slider(body, "Horizontal Slider", top - 118, -1, 1, false, w.OnHorSlider_changed, 440);
+        w.horSlider.SetValueWithoutNotify(0);
+        Label(body, "Tilt Label", "Tilt", new Vector2(0, top - 156), 440);
+        w.verSlider = Slider(body, "Vertical Slider", top - 188, -1, 1, false, w.OnVerSlider_changed, 440);
+        w.verSlider.SetValueWithoutNotify(0);
+        PageButton(body, "Return Camera Button", "Bring the camera back", new Vector2(0, top - 250), w.OnReturnCamera_Clicked, 300);
+        w.savedPath = Label(body, "Saved Path", "", new Vector2(0, top - 310), 440, 18);
     }
 
     // ---------- settings ----------
@@ -357,6 +451,25 @@ public static class PlayerWindows
         PageButton(environment, "Logo Tarvin", "Tarvin", new Vector2(-170, pageTop - 240), () => logo?.UI_LogoButtonClicked(1), 150);
         PageButton(environment, "Logo Belmo", "Belmo", new Vector2(0, pageTop - 240), () => logo?.UI_LogoButtonClicked(2), 150);
         PageButton(environment, "Logo Quasta", "Quasta", new Vector2(170, pageTop - 240), () => logo?.UI_LogoButtonClicked(3), 150);
+        // the room's lights: the slider's share of its maximum is read out beside its caption
+        var light = root.GetComponent<Tablet_ChangeLight>();
+        Label(environment, "Light Label", "Light", new Vector2(0, pageTop - 280));
+        var percent = UIFactory.Text(environment, "Light Percent", "", new Vector2(190, pageTop - 280), new Vector2(120, 30), 22, TextAnchor.MiddleRight);
+        percent.Color = Ink;
+        var lightSlider = Slider(environment, "Light Slider", pageTop - 308, 0, MaxLight, false, () => light?.UI_Lighntning_isDragged());
+        // the rooms' lights are at about 1 when they open
+        lightSlider.SetValueWithoutNotify(1f);
+        percent.Text = (1f / MaxLight * 100f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " %";
+        if (light != null)
+        {
+            light.lightSlider = lightSlider;
+            light.lightPercentText = percent;
+        }
+        var video = root.GetComponent<Tablet_Change360Video>();
+        Label(environment, "Video Label", "360 video", new Vector2(-190, pageTop - 350), 120);
+        PageButton(environment, "Video 1 Button", "Video 1", new Vector2(-55, pageTop - 350), () => video?.UI_Video360ButtonClicked(1), 140);
+        PageButton(environment, "Video 2 Button", "Video 2", new Vector2(95, pageTop - 350), () => video?.UI_Video360ButtonClicked(2), 140);
+        PageButton(environment, "Hide Video Button", "Hide", new Vector2(222, pageTop - 350), () => video?.UI_Video360ButtonClicked(0), 110);
 
         // scenario: move the whole room to another scene
         var scenario = UIFactory.Element(body, "Scenario Page", pagePos, pageSize);
