@@ -19,7 +19,9 @@ public static class PlayerWindows
 {
     // canvas units are millimetres
     private const float BarUnit = 0.0007f, Unit = 0.0008f;
-    private const float BarWidth = 800, BarHeight = 84;
+    // two rows: the bar's own buttons below, the tools' toggles above; a world canvas shows only what lies on it
+    private const float BarWidth = 800, BarHeight = 144;
+    private const float MainRowY = -30, ToolRowY = 42, RowHalf = 42;
     private const float WindowWidth = 560, WindowHeight = 500;
     private const float HeaderHeight = 56;
 
@@ -49,8 +51,9 @@ public static class PlayerWindows
 
         // the bar trails the eyes; the windows' group is carried along with it (and with it when it is grabbed)
         var bar = UIFactory.WorldCanvas(rt, "Main Control Window", new Vector2(BarWidth, BarHeight), BarUnit, mainControl.Transform);
-        bar.Transform.LocalPosition = new Vector3(0, 1.3f, 0.6f);
         bar.Transform.LocalRotation = Quat.Euler(30, 0, 0); // tilted up toward the eyes
+        // the lower row, the bar's own buttons, sits where a one-row bar would
+        bar.Transform.LocalPosition = new Vector3(0, 1.3f, 0.6f) + Vector3.Transform(new Vector3(0, -MainRowY * BarUnit, 0), bar.Transform.LocalRotation);
         bar.GameObject.AddComponent<WorldCanvasCameraManager>().worldCanvasTarget = bar;
         bar.GameObject.AddComponent<SimplePanel>();
         var background = bar.GameObject.AddComponent<Image>();
@@ -113,7 +116,7 @@ public static class PlayerWindows
         shell.CameraWindow = camera;
 
         BuildBar(bar, shell, attendance);
-        WebWindowBuilder.Build(rt, group, anchor.Transform, shell, bar.Transform);
+        WebWindowBuilder.Build(rt, group, anchor.Transform, shell, bar.Transform, new Vector2(70, ToolRowY));
         attendance.administratorButton = shell.adminButton!.GameObject;
 
         var pointer = mainControl.CreateChild("Window Pointer").AddComponent<WindowPointer>();
@@ -131,7 +134,7 @@ public static class PlayerWindows
     private static void BuildBar(Canvas bar, MainControlWindow shell, AttendanceWindow attendance)
     {
         var t = bar.Transform;
-        float y = 0;
+        float y = MainRowY;
         UIFactory.Button(t, "Menu Button", "Menu", new Vector2(-325, y), new Vector2(110, 60), shell.Ui_menuButtonIsClicked);
         Style(t.Find("Menu Button")!.GetComponent<Image>()!);
 
@@ -145,14 +148,14 @@ public static class PlayerWindows
             shell.mainControlTogglesList.Add(shareToggle);
         }
 
-        // the tools' toggles ride on a second row above the bar, left of the web browser's
-        var notesToggle = BarToggle(t, "Notepad Toggle", "Notes", new Vector2(-60, BarHeight / 2 + 30), new Vector2(120, 48));
+        // the tools' toggles make the upper row, the web browser's after them
+        var notesToggle = BarToggle(t, "Notepad Toggle", "Notes", new Vector2(-320, ToolRowY), new Vector2(120, 48));
         notesToggle.onValueChanged.AddListener(_ => shell.Ui_NotepadWindow_isClicked(notesToggle));
         shell.mainControlTogglesList.Add(notesToggle);
-        var drawToggle = BarToggle(t, "Drawpad Toggle", "Draw", new Vector2(70, BarHeight / 2 + 30), new Vector2(120, 48));
+        var drawToggle = BarToggle(t, "Drawpad Toggle", "Draw", new Vector2(-190, ToolRowY), new Vector2(120, 48));
         drawToggle.onValueChanged.AddListener(_ => shell.Ui_DrawpadWindow_isClicked(drawToggle));
         shell.mainControlTogglesList.Add(drawToggle);
-        var cameraToggle = BarToggle(t, "Camera Toggle", "Camera", new Vector2(200, BarHeight / 2 + 30), new Vector2(120, 48));
+        var cameraToggle = BarToggle(t, "Camera Toggle", "Camera", new Vector2(-60, ToolRowY), new Vector2(120, 48));
         cameraToggle.onValueChanged.AddListener(_ => shell.Ui_CameraPanelWindow_isClicked(cameraToggle));
         shell.mainControlTogglesList.Add(cameraToggle);
 
@@ -171,14 +174,15 @@ public static class PlayerWindows
         shell.buttonShowPanel.SetActive(false);
 
         // the drop-down under the menu button
-        var menu = UIFactory.Image(t, "Menu Tab", new Vector2(-275, -BarHeight / 2 - 112), new Vector2(240, 212), new Color(0.1f, 0.1f, 0.12f, 0.92f));
+        var menu = UIFactory.Image(t, "Menu Tab", new Vector2(-275, MainRowY - RowHalf - 112), new Vector2(240, 212), new Color(0.1f, 0.1f, 0.12f, 0.92f));
         MenuItem(menu.Transform, "Minimise Button", "Minimise all", 68, () => { shell.Ui_MinimizeAllWindows(); shell.Ui_menuButtonIsClicked(); });
         MenuItem(menu.Transform, "Re-centre Button", "Bring windows here", 0, () => { shell.Ui_ReCenterWindows(); shell.Ui_menuButtonIsClicked(); });
         var leave = MenuItem(menu.Transform, "Leave Button", "Leave room", -68, () => shell.Transform.Root.GameObject.GetComponent<Tablet_GeneralFunction>()?.OnExitToLobbyButtonPressed());
         leave.GetComponent<Image>()!.Color = Danger;
         shell.Menutab = menu.GameObject;
 
-        var notice = UIFactory.Image(t, "Hide Notice", new Vector2(0, BarHeight / 2 + 34), new Vector2(460, 52), new Color(0.1f, 0.1f, 0.12f, 0.9f));
+        // over the upper row, whose toggles are hidden while the bar docks
+        var notice = UIFactory.Image(t, "Hide Notice", new Vector2(0, ToolRowY), new Vector2(460, 52), new Color(0.1f, 0.1f, 0.12f, 0.9f));
         UIFactory.FillText(notice.Transform, "Text", "The menu moves to your left hand", 24).Color = Color.White;
         notice.GameObject.SetActive(false);
         shell.infoHidePanel = notice.GameObject;

@@ -138,6 +138,14 @@ public class PlayerWindowsTests
         var bar = Bar(room.Clients[0]);
         Assert.Equal(new[] { bar.NotepadWindow, bar.DrawpadWindow, bar.WebsiteWindow, bar.CameraWindow, bar.UserSettingWindow, bar.AdminPanelWindow, bar.ShareScreenWindow }, bar.windows);
         Assert.All(bar.windows, Assert.NotNull);
+        // a world canvas shows only what lies on it: every toggle of the bar must
+        var barRect = ((RectTransform)bar.Transform).Rect;
+        foreach (var toggle in bar.mainControlTogglesList.Append(bar.adminButton!))
+        {
+            var t = (RectTransform)toggle.Transform;
+            var at = new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
+            Assert.True(barRect.Contains(at + t.Rect.Min) && barRect.Contains(at + t.Rect.Max), $"{toggle.Name} is off the bar");
+        }
         var tools = new (string toggle, GameObject window)[]
         {
             ("Notepad Toggle", bar.NotepadWindow!), ("Drawpad Toggle", bar.DrawpadWindow!), ("Camera Toggle", bar.CameraWindow!),
