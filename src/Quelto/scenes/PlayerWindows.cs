@@ -457,10 +457,10 @@ public static class PlayerWindows
         PageButton(environment, "Logo Quasta", "Quasta", new Vector2(170, pageTop - 240), () => logo?.UI_LogoButtonClicked(3), 150);
         // the room's lights: the slider's share of its maximum is read out beside its caption
         var light = root.GetComponent<Tablet_ChangeLight>();
-        Label(environment, "Light Label", "Light", new Vector2(0, pageTop - 280));
-        var percent = UIFactory.Text(environment, "Light Percent", "", new Vector2(190, pageTop - 280), new Vector2(120, 30), 22, TextAnchor.MiddleRight);
+        Label(environment, "Light Label", "Light", new Vector2(0, pageTop - 284));
+        var percent = UIFactory.Text(environment, "Light Percent", "", new Vector2(190, pageTop - 284), new Vector2(120, 30), 22, TextAnchor.MiddleRight);
         percent.Color = Ink;
-        var lightSlider = Slider(environment, "Light Slider", pageTop - 308, 0, MaxLight, false, () => light?.UI_Lighntning_isDragged());
+        var lightSlider = Slider(environment, "Light Slider", pageTop - 310, 0, MaxLight, false, () => light?.UI_Lighntning_isDragged());
         // the rooms' lights are at about 1 when they open
         lightSlider.SetValueWithoutNotify(1f);
         percent.Text = (1f / MaxLight * 100f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " %";
@@ -470,10 +470,10 @@ public static class PlayerWindows
             light.lightPercentText = percent;
         }
         var video = root.GetComponent<Tablet_Change360Video>();
-        Label(environment, "Video Label", "360 video", new Vector2(-190, pageTop - 350), 120);
-        PageButton(environment, "Video 1 Button", "Video 1", new Vector2(-55, pageTop - 350), () => video?.UI_Video360ButtonClicked(1), 140);
-        PageButton(environment, "Video 2 Button", "Video 2", new Vector2(95, pageTop - 350), () => video?.UI_Video360ButtonClicked(2), 140);
-        PageButton(environment, "Hide Video Button", "Hide", new Vector2(222, pageTop - 350), () => video?.UI_Video360ButtonClicked(0), 110);
+        Label(environment, "Video Label", "360 video", new Vector2(-190, pageTop - 346), 120);
+        PageButton(environment, "Video 1 Button", "Video 1", new Vector2(-55, pageTop - 346), () => video?.UI_Video360ButtonClicked(1), 140, 44);
+        PageButton(environment, "Video 2 Button", "Video 2", new Vector2(95, pageTop - 346), () => video?.UI_Video360ButtonClicked(2), 140, 44);
+        PageButton(environment, "Hide Video Button", "Hide", new Vector2(222, pageTop - 346), () => video?.UI_Video360ButtonClicked(0), 110, 44);
 
         // scenario: move the whole room to another scene
         var scenario = UIFactory.Element(body, "Scenario Page", pagePos, pageSize);
@@ -495,9 +495,9 @@ public static class PlayerWindows
         b.Transform.Find("Text")!.GetComponent<TextLabel>()!.FontSize = 22;
     }
 
-    private static Button PageButton(Transform page, string name, string caption, Vector2 position, Action onClick, float width = 230)
+    private static Button PageButton(Transform page, string name, string caption, Vector2 position, Action onClick, float width = 230, float height = 50)
     {
-        var b = UIFactory.Button(page, name, caption, position, new Vector2(width, 50), onClick);
+        var b = UIFactory.Button(page, name, caption, position, new Vector2(width, height), onClick);
         b.GetComponent<Image>()!.Color = Soft;
         b.Transform.Find("Text")!.GetComponent<TextLabel>()!.FontSize = 22;
         return b;
