@@ -19,7 +19,9 @@ public static class PlayerWindows
 {
     // canvas units are millimetres
     private const float BarUnit = 0.0007f, Unit = 0.0008f;
-    private const float BarWidth = 800, BarHeight = 84;
+    // two rows: the bar's own buttons below, the tools' toggles above; a world canvas shows only what lies on it
+    private const float BarWidth = 800, BarHeight = 144;
+    private const float MainRowY = -30, ToolRowY = 42, RowHalf = 42;
     private const float WindowWidth = 560, WindowHeight = 500;
     private const float HeaderHeight = 56;
 
@@ -30,6 +32,10 @@ public static class PlayerWindows
     private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);
     private static readonly Color BarButton = new(0.18f, 0.2f, 0.24f, 0.95f);
     private static readonly Color Danger = new(0.75f, 0.2f, 0.18f);
+
+    /// <summary>The light slider's top: twice the brightness the rooms open with.</summary>
+    public const float MaxLight = 2f;
+    private static readonly Vector2 SmallWindow = new(480, 420);
 
     /// <summary>The scenario page's scenes, by scene id.</summary>
     private static readonly (int id, string caption)[] Scenarios =
@@ -45,8 +51,9 @@ public static class PlayerWindows
 
         // the bar trails the eyes; the windows' group is carried along with it (and with it when it is grabbed)
         var bar = UIFactory.WorldCanvas(rt, "Main Control Window", new Vector2(BarWidth, BarHeight), BarUnit, mainControl.Transform);
-        bar.Transform.LocalPosition = new Vector3(0, 1.3f, 0.6f);
         bar.Transform.LocalRotation = Quat.Euler(30, 0, 0); // tilted up toward the eyes
+        // the lower row, the bar's own buttons, sits where a one-row bar would
+        bar.Transform.LocalPosition = new Vector3(0, 1.3f, 0.6f) + Vector3.Transform(new Vector3(0, -MainRowY * BarUnit, 0), bar.Transform.LocalRotation);
         bar.GameObject.AddComponent<WorldCanvasCameraManager>().worldCanvasTarget = bar;
         bar.GameObject.AddComponent<SimplePanel>();
         var background = bar.GameObject.AddComponent<Image>();
@@ -93,8 +100,23 @@ public static class PlayerWindows
             shell.ShareScreenWindow = sharing;
         }
 
+        var notepad = WindowObject(rt, group, "Notepad Window", anchor.Transform);
+        var notepadCanvas = WindowCanvas(rt, notepad, "Notepad", new Vector3(-0.2f, 0.02f, -0.03f), "Notes", SmallWindow);
+        BuildNotepad(notepadCanvas);
+        shell.NotepadWindow = notepad;
+
+        var drawpad = WindowObject(rt, group, "Drawpad Window", anchor.Transform);
+        var drawpadCanvas = WindowCanvas(rt, drawpad, "Drawpad", new Vector3(0, 0.02f, -0.05f), "Drawing pad", SmallWindow);
+        BuildDrawpad(drawpadCanvas);
+        shell.DrawpadWindow = drawpad;
+
+        var camera = WindowObject(rt, group, "Camera Window", anchor.Transform);
+        var cameraCanvas = WindowCanvas(rt, camera, "Camera", new Vector3(0.2f, 0.02f, -0.03f), "Room camera", SmallWindow);
+        BuildCamera(rt, mainControl, camera, cameraCanvas);
+        shell.CameraWindow = camera;
+
         BuildBar(bar, shell, attendance);
-        WebWindowBuilder.Build(rt, group, anchor.Transform, shell, bar.Transform);
+        WebWindowBuilder.Build(rt, group, anchor.Transform, shell, bar.Transform, new Vector2(70, ToolRowY));
         attendance.administratorButton = shell.adminButton!.GameObject;
 
         var pointer = mainControl.CreateChild("Window Pointer").AddComponent<WindowPointer>();
@@ -113,7 +135,7 @@ public static class PlayerWindows
     private static void BuildBar(Canvas bar, MainControlWindow shell, AttendanceWindow attendance)
     {
         var t = bar.Transform;
-        float y = 0;
+        float y = MainRowY;
         UIFactory.Button(t, "Menu Button", "Menu", new Vector2(-325, y), new Vector2(110, 60), shell.Ui_menuButtonIsClicked);
         Style(t.Find("Menu Button")!.GetComponent<Image>()!);
 
@@ -126,6 +148,17 @@ public static class PlayerWindows
             shareToggle.onValueChanged.AddListener(_ => shell.Ui_ShareScreenWindow_isClicked(shareToggle));
             shell.mainControlTogglesList.Add(shareToggle);
         }
+
+        // the tools' toggles make the upper row, the web browser's after them
+        var notesToggle = BarToggle(t, "Notepad Toggle", "Notes", new Vector2(-320, ToolRowY), new Vector2(120, 48));
+        notesToggle.onValueChanged.AddListener(_ => shell.Ui_NotepadWindow_isClicked(notesToggle));
+        shell.mainControlTogglesList.Add(notesToggle);
+        var drawToggle = BarToggle(t, "Drawpad Toggle", "Draw", new Vector2(-190, ToolRowY), new Vector2(120, 48));
+        drawToggle.onValueChanged.AddListener(_ => shell.Ui_DrawpadWindow_isClicked(drawToggle));
+        shell.mainControlTogglesList.Add(drawToggle);
+        var cameraToggle = BarToggle(t, "Camera Toggle", "Camera", new Vector2(-60, ToolRowY), new Vector2(120, 48));
+        cameraToggle.onValueChanged.AddListener(_ => shell.Ui_CameraPanelWindow_isClicked(cameraToggle));
+        shell.mainControlTogglesList.Add(cameraToggle);
 
         var adminToggle = BarToggle(t, "Administrator Toggle", "Attendance", new Vector2(135, y), new Vector2(160, 60));
         adminToggle.onValueChanged.AddListener(_ => shell.Ui_AdminPanelWindow_isClicked(adminToggle));
@@ -142,14 +175,15 @@ public static class PlayerWindows
         shell.buttonShowPanel.SetActive(false);
 
         // the drop-down under the menu button
-        var menu = UIFactory.Image(t, "Menu Tab", new Vector2(-275, -BarHeight / 2 - 112), new Vector2(240, 212), new Color(0.1f, 0.1f, 0.12f, 0.92f));
+        var menu = UIFactory.Image(t, "Menu Tab", new Vector2(-275, MainRowY - RowHalf - 112), new Vector2(240, 212), new Color(0.1f, 0.1f, 0.12f, 0.92f));
         MenuItem(menu.Transform, "Minimise Button", "Minimise all", 68, () => { shell.Ui_MinimizeAllWindows(); shell.Ui_menuButtonIsClicked(); });
         MenuItem(menu.Transform, "Re-centre Button", "Bring windows here", 0, () => { shell.Ui_ReCenterWindows(); shell.Ui_menuButtonIsClicked(); });
         var leave = MenuItem(menu.Transform, "Leave Button", "Leave room", -68, () => shell.Transform.Root.GameObject.GetComponent<Tablet_GeneralFunction>()?.OnExitToLobbyButtonPressed());
         leave.GetComponent<Image>()!.Color = Danger;
         shell.Menutab = menu.GameObject;
 
-        var notice = UIFactory.Image(t, "Hide Notice", new Vector2(0, BarHeight / 2 + 34), new Vector2(460, 52), new Color(0.1f, 0.1f, 0.12f, 0.9f));
+        // over the upper row, whose toggles are hidden while the bar docks
+        var notice = UIFactory.Image(t, "Hide Notice", new Vector2(0, ToolRowY), new Vector2(460, 52), new Color(0.1f, 0.1f, 0.12f, 0.9f));
         UIFactory.FillText(notice.Transform, "Text", "The menu moves to your left hand", 24).Color = Color.White;
         notice.GameObject.SetActive(false);
         shell.infoHidePanel = notice.GameObject;
@@ -226,9 +260,9 @@ public static class PlayerWindows
         return l;
     }
 
-    private static Slider Slider(Transform parent, string name, float y, float min, float max, bool wholeNumbers, Action changed)
+    private static Slider Slider(Transform parent, string name, float y, float min, float max, bool wholeNumbers, Action changed, float width = 500)
     {
-        var s = UIFactory.Slider(parent, name, new Vector2(0, y), new Vector2(500, 26), min, max, min, wholeNumbers);
+        var s = UIFactory.Slider(parent, name, new Vector2(0, y), new Vector2(width, 26), min, max, min, wholeNumbers);
         s.GetComponent<Image>()!.Color = Soft;
         s.fillRect!.GetComponent<Image>()!.Color = Accent;
         s.onValueChanged.AddListener(_ => changed());
@@ -247,6 +281,70 @@ public static class PlayerWindows
         var mirror = window.AddComponent<ToggleMirror>();
         mirror.source = shareToggle;
         mirror.face = face;
+    }
+
+    // ---------- notes, drawing and the room camera ----------
+
+    private static void BuildNotepad(RectTransform body)
+    {
+        float top = body.SizeDelta.Y / 2;
+        var notes = UIFactory.InputField(body, "Notes Input Field", new Vector2(0, top - 160), new Vector2(440, 290), "Write your notes here", 22, LineType.MultiLineNewline);
+        notes.GetComponent<Image>()!.Color = Color.White;
+        notes.textComponent!.Color = Ink;
+        PageButton(body, "Clear Notes Button", "Clear", new Vector2(0, top - 340), () => notes.text = "", 160);
+    }
+
+    private static void BuildDrawpad(RectTransform body)
+    {
+        float top = body.SizeDelta.Y / 2;
+        var paper = UIFactory.RawImage(body, "Drawing Surface", new Vector2(0, top - 160), new Vector2(440, 290));
+        var pad = paper.GameObject.AddComponent<DrawPad>();
+        pad.surface = paper;
+        PageButton(body, "Clear Drawing Button", "Clear", new Vector2(0, top - 340), pad.Clear, 160);
+    }
+
+    /// <summary>
+    /// The camera window, and the camera it shows in the room: it stands a little to the right in front of the
+    /// player, looking back at them, and can be picked up; the window's sliders turn and tilt its head.
+    /// </summary>
+    private static void BuildCamera(Runtime rt, GameObject mainControl, GameObject window, RectTransform body)
+    {
+        var stand = mainControl.CreateChild("Camera Stand", new Vector3(0.45f, 1.4f, 1.1f));
+        stand.Transform.LocalRotation = Quat.Euler(0, 200, 0);
+        var cameraObj = stand.CreateChild("Room Camera");
+        cameraObj.Layer = GlobalSettings.layerGrabbable;
+        cameraObj.AddComponent<BoxCollider>().Size = new Vector3(0.12f, 0.09f, 0.2f);
+        var body3d = cameraObj.AddComponent<Rigidbody>();
+        body3d.IsKinematic = true; // stays in the air where it is let go
+        body3d.UseGravity = false;
+        cameraObj.AddComponent<XRGrabInteractable>().ThrowOnDetach = false;
+        var head = cameraObj.CreateChild("Camera Head");
+        SceneKit.Shape(rt, PrimitiveType.Cube, "Camera Body", Vector3.Zero, new Vector3(0.1f, 0.08f, 0.14f), new Color(0.16f, 0.16f, 0.18f), head.Transform, solid: false);
+        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Lens", new Vector3(0, 0, 0.09f), new Vector3(0.05f, 0.025f, 0.05f), new Color(0.05f, 0.05f, 0.06f), head.Transform, solid: false, rotation: Quat.Euler(90, 0, 0));
+        SceneKit.Shape(rt, PrimitiveType.Sphere, "Recording Light", new Vector3(0.035f, 0.045f, 0.05f), new Vector3(0.015f, 0.015f, 0.015f), Danger, head.Transform, solid: false);
+        cameraObj.SetActive(false); // shown by the window's camera toggle
+
+        var w = window.AddComponent<CamerasWindow>();
+        w.cameraObj = cameraObj;
+        w.movieRecorder = head.Transform;
+        float top = body.SizeDelta.Y / 2;
+        var show = UIFactory.Toggle(body, "Camera Toggle", "Show the camera", new Vector2(-90, top - 36), new Vector2(260, 34));
+        show.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
+        show.onValueChanged.AddListener(_ => w.OnCamera_isActivated());
+        w.cameraToggle = show;
+        var record = UIFactory.Toggle(body, "Record Toggle", "Record", new Vector2(150, top - 36), new Vector2(150, 34));
+        record.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
+        record.onValueChanged.AddListener(_ => w.OnRecord_isActivated());
+        w.recordToggle = record;
+
+        Label(body, "Turn Label", "Turn", new Vector2(0, top - 86), 440);
+        w.horSlider = Slider(body, "Horizontal Slider", top - 118, -1, 1, false, w.OnHorSlider_changed, 440);
+        w.horSlider.SetValueWithoutNotify(0);
+        Label(body, "Tilt Label", "Tilt", new Vector2(0, top - 156), 440);
+        w.verSlider = Slider(body, "Vertical Slider", top - 188, -1, 1, false, w.OnVerSlider_changed, 440);
+        w.verSlider.SetValueWithoutNotify(0);
+        PageButton(body, "Return Camera Button", "Bring the camera back", new Vector2(0, top - 250), w.OnReturnCamera_Clicked, 300);
+        w.savedPath = Label(body, "Saved Path", "", new Vector2(0, top - 310), 440, 18);
     }
 
     // ---------- settings ----------
@@ -358,6 +456,25 @@ public static class PlayerWindows
         PageButton(environment, "Logo Tarvin", "Tarvin", new Vector2(-170, pageTop - 240), () => logo?.UI_LogoButtonClicked(1), 150);
         PageButton(environment, "Logo Belmo", "Belmo", new Vector2(0, pageTop - 240), () => logo?.UI_LogoButtonClicked(2), 150);
         PageButton(environment, "Logo Quasta", "Quasta", new Vector2(170, pageTop - 240), () => logo?.UI_LogoButtonClicked(3), 150);
+        // the room's lights: the slider's share of its maximum is read out beside its caption
+        var light = root.GetComponent<Tablet_ChangeLight>();
+        Label(environment, "Light Label", "Light", new Vector2(0, pageTop - 284));
+        var percent = UIFactory.Text(environment, "Light Percent", "", new Vector2(190, pageTop - 284), new Vector2(120, 30), 22, TextAnchor.MiddleRight);
+        percent.Color = Ink;
+        var lightSlider = Slider(environment, "Light Slider", pageTop - 310, 0, MaxLight, false, () => light?.UI_Lighntning_isDragged());
+        // the rooms' lights are at about 1 when they open
+        lightSlider.SetValueWithoutNotify(1f);
+        percent.Text = (1f / MaxLight * 100f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " %";
+        if (light != null)
+        {
+            light.lightSlider = lightSlider;
+            light.lightPercentText = percent;
+        }
+        var video = root.GetComponent<Tablet_Change360Video>();
+        Label(environment, "Video Label", "360 video", new Vector2(-190, pageTop - 346), 120);
+        PageButton(environment, "Video 1 Button", "Video 1", new Vector2(-55, pageTop - 346), () => video?.UI_Video360ButtonClicked(1), 140, 44);
+        PageButton(environment, "Video 2 Button", "Video 2", new Vector2(95, pageTop - 346), () => video?.UI_Video360ButtonClicked(2), 140, 44);
+        PageButton(environment, "Hide Video Button", "Hide", new Vector2(222, pageTop - 346), () => video?.UI_Video360ButtonClicked(0), 110, 44);
 
         // scenario: move the whole room to another scene
         var scenario = UIFactory.Element(body, "Scenario Page", pagePos, pageSize);
@@ -379,9 +496,9 @@ public static class PlayerWindows
         b.Transform.Find("Text")!.GetComponent<TextLabel>()!.FontSize = 22;
     }
 
-    private static Button PageButton(Transform page, string name, string caption, Vector2 position, Action onClick, float width = 230)
+    private static Button PageButton(Transform page, string name, string caption, Vector2 position, Action onClick, float width = 230, float height = 50)
     {
-        var b = UIFactory.Button(page, name, caption, position, new Vector2(width, 50), onClick);
+        var b = UIFactory.Button(page, name, caption, position, new Vector2(width, height), onClick);
         b.GetComponent<Image>()!.Color = Soft;
         b.Transform.Find("Text")!.GetComponent<TextLabel>()!.FontSize = 22;
         return b;

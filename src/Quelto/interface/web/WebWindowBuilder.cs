@@ -27,9 +27,10 @@ public static class WebWindowBuilder
 
     /// <summary>
     /// Builds the window under <paramref name="group"/> where <paramref name="anchor"/> is, makes it the shell's
-    /// website window and puts its toggle on <paramref name="bar"/>. Call before the shell wakes.
+    /// website window and puts its toggle on <paramref name="bar"/> (at <paramref name="togglePosition"/>, by default over
+    /// the right end of a one-row bar). Call before the shell wakes.
     /// </summary>
-    public static WebviewWindow Build(Runtime rt, GameObject group, Transform anchor, MainControlWindow shell, Transform bar)
+    public static WebviewWindow Build(Runtime rt, GameObject group, Transform anchor, MainControlWindow shell, Transform bar, Vector2? togglePosition = null)
     {
         var window = new GameObject(rt, "Website Window", group.Transform);
         window.Transform.Position = anchor.Position;
@@ -91,8 +92,7 @@ public static class WebWindowBuilder
 
         shell.WebsiteWindow = window;
 
-        // the bar's row is full: the web toggle sits over its right end
-        var box = UIFactory.Image(bar, "Website Toggle", new Vector2(330, 84 / 2 + 30), new Vector2(120, 48), BarButton);
+        var box = UIFactory.Image(bar, "Website Toggle", togglePosition ?? new Vector2(330, 84 / 2 + 30), new Vector2(120, 48), BarButton);
         var lit = UIFactory.Image(box.Transform, "Checkmark", Vector2.Zero, new Vector2(120, 48), Accent);
         lit.RaycastTarget = false;
         UIFactory.FillText(box.Transform, "Label", "Web", 22).Color = Color.White;

@@ -346,6 +346,7 @@ public class RoomControlTests
         room.Step(5);
         Assert.True(c.Log.Contains("This room has no 360 video container; the video was not changed.", LogLevel.Warning));
 
+        TabletRoom.Mine<Tablet_ChangeLight>(c).lightSlider = null; // the player's windows give every tablet one
         TabletRoom.Mine<Tablet_ChangeLight>(c).UI_Lighntning_isDragged();
         room.Step(5);
         Assert.True(c.Log.Contains("The light slider is not set; the light was not changed.", LogLevel.Warning));
