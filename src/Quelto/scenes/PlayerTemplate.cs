@@ -123,6 +123,7 @@ public static class PlayerTemplate
         AddTablet(root, setup, TabletMedia.For(rt));
         AddSharing(root, setup, eye, userPanel);
         PlayerWindows.Build(rt, root, mainControl);
+        UserPanelBuilder.Build(rt, root, userPanel);
 
         setup.xrRig = xrRig;
         setup.locomotionSystem = parts.LocomotionSystem;
