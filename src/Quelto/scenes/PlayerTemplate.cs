@@ -123,7 +123,7 @@ public static class PlayerTemplate
         AddTablet(root, setup, TabletMedia.For(rt));
         AddSharing(root, setup, eye, userPanel);
         PlayerWindows.Build(rt, root, mainControl);
-        UserPanelBuilder.Build(rt, root, userPanel);
+        var conferencePanel = UserPanelBuilder.Build(rt, root, userPanel);
 
         setup.xrRig = xrRig;
         setup.locomotionSystem = parts.LocomotionSystem;
@@ -157,7 +157,7 @@ public static class PlayerTemplate
         desktop.VRConstraints = targets;
         desktop.GazerPointer = gazer;
         desktop.FPSEventSystem = fpsInput;
-        desktop.UserPanel_conference = userPanel;
+        desktop.UserPanel_conference = conferencePanel.GameObject; // the panel itself: the bootstrap shows its holder later
         desktop.HeadTarget = parts.HeadTarget.GameObject;
         desktop.LeftHandTarget = parts.LeftHandTarget.GameObject;
         desktop.RightHandTarget = parts.RightHandTarget.GameObject;

@@ -18,6 +18,8 @@ namespace Quelto.Scenes;
 /// user's front left, below the eyes, so it never covers the middle of the view when the bootstrap shows it. The
 /// welcome page sits in the middle of the canvas; after its start button the top bar and the dashboard (page menu and
 /// the page it opens) take its place, and the browser page waits to the dashboard's right, recessed until chosen.
+/// The panel's own object is the one the desktop adaptation hides, so on the desktop it stays hidden when the
+/// bootstrap shows its holder.
 /// </summary>
 /// <remarks>
 /// The canvas counts in 5 mm units, the unit the panel's page positions are given in. Each page is scaled down by

@@ -7,6 +7,9 @@ using Quelto.Engine.UI;
 using Quelto.Engine.Web;
 using Quelto.Interface;
 using Quelto.Media;
+using Quelto.Net.Testing;
+using Quelto.Scenes;
+using Quelto.TestKit;
 using Quelto.Tests.Core.Tablet;
 
 namespace Quelto.Tests.Interface.UserPanel;
@@ -79,6 +82,36 @@ public sealed class UserPanelInTemplateTests
             Assert.All(corners, corner => Assert.True(Vector3.Dot(Vector3.Normalize(corner - eye.Position), eye.Forward) < MathF.Cos(12 * MathF.PI / 180)));
         }
         room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void On_the_desktop_the_panel_stays_hidden_while_the_menu_bar_shows()
+    {
+        var h = new NetworkHarness(name =>
+        {
+            var rt = NetworkHarness.DefaultRuntime(name);
+            rt.Platform = name == "server" ? RuntimePlatform.LinuxPlayer : RuntimePlatform.WindowsPlayer;
+            rt.Input.Backends.Add(new ScriptedInput());
+            return rt;
+        });
+        static void Setup(Runtime rt)
+        {
+            QueltoScenes.RegisterAll(rt);
+            rt.Scenes.LoadSceneNow(rt.Platform == RuntimePlatform.LinuxPlayer ? GlobalSettings.ConferenceScene : GlobalSettings.WelcomeScene);
+        }
+        var server = h.AddPeer("server", Setup);
+        var c = h.AddPeer("c1", Setup);
+        h.StartServer(server);
+        h.StartClient(c);
+        Assert.True(h.RunUntilPlayersSpawned(c));
+        h.Step(3 * 60); // past the bootstrap's 2 s delay, which shows the panel's holder with the menu bar
+        var setup = TabletRoom.LocalPlayer(c).GetComponent<PlayerSetup>()!;
+        Assert.True(setup.mainControl!.ActiveSelf);
+        Assert.True(setup.userPanel!.ActiveSelf);
+        Assert.False(Mine(c).GameObject.ActiveInHierarchy);
+        // the share toggle the panel mirrors keeps working through the menu bar's share window
+        Assert.NotNull(setup.tablet_shareScreen!.ShareScreen_toggle);
+        LogAssert.NoUnexpectedErrors(h.Peers);
     }
 
     [Fact]
