@@ -137,6 +137,7 @@ public static class PlayerTemplate
         AddTablet(root, setup, TabletMedia.For(rt));
         AddSharing(root, setup, eye, userPanel);
         PlayerWindows.Build(rt, root, mainControl);
+        var conferencePanel = UserPanelBuilder.Build(rt, root, userPanel);
 
         setup.xrRig = xrRig;
         setup.locomotionSystem = parts.LocomotionSystem;
@@ -171,7 +172,7 @@ public static class PlayerTemplate
         desktop.GazerPointer = gazer;
         desktop.TeleportFader = AppearEffect(root, avatar, right);
         desktop.FPSEventSystem = fpsInput;
-        desktop.UserPanel_conference = userPanel;
+        desktop.UserPanel_conference = conferencePanel.GameObject; // the panel itself: the bootstrap shows its holder later
         desktop.HeadTarget = parts.HeadTarget.GameObject;
         desktop.LeftHandTarget = parts.LeftHandTarget.GameObject;
         desktop.RightHandTarget = parts.RightHandTarget.GameObject;
