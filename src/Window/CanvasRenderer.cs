@@ -242,6 +242,9 @@ internal sealed class CanvasRenderer : IDisposable
         var text = e.Text;
         if (text == null) return;
         var font = fonts.UiFont;
+        // the text's own scale on the canvas (a label under a scaled page draws its glyphs that much smaller)
+        float scale = Vector2.Distance(e.RectToCanvas(Vector2.Zero, text.RectSize), e.RectToCanvas(Vector2.UnitY, text.RectSize));
+        if (!(scale > 0f) || !float.IsFinite(scale)) return;
         foreach (var line in text.Lines)
             foreach (var seg in line.Segments)
             {
@@ -261,7 +264,7 @@ internal sealed class CanvasRenderer : IDisposable
                     {
                         var cell = e.RectToCanvas(new Vector2(x + i * adv + adv * 0.5f, top), text.RectSize);
                         var p = ToPixels(cell, k, heightPx);
-                        float px = size * k;
+                        float px = size * scale * k;
                         var glyphW = fonts.UiAdvance(cp, px);
                         var pos = new Vector2(p.X - glyphW * 0.5f, p.Y);
                         Raylib.DrawTextCodepoint(font, cp, pos, px, col);

@@ -101,6 +101,48 @@ public sealed class RoomSceneTests
     }
 
     [Fact]
+    public void A_label_under_a_scaled_down_page_draws_its_glyphs_inside_the_page()
+    {
+        using var w = new WindowScene();
+        var rt = w.Runtime;
+        var panel = UIFactory.WorldCanvas(rt, "Small Panel", new Vector2(300, 130), 0.01f);
+        panel.Transform.Position = new Vector3(0, 0, 3);
+        UIFactory.Image(panel.Transform, "Backdrop", Vector2.Zero, new Vector2(300, 130), new Color(0.1f, 0.1f, 0.9f));
+        // a page built large and shown at a fifth of its size, as the user panel's pages are
+        var page = UIFactory.Image(panel.Transform, "Page", Vector2.Zero, new Vector2(640, 400), new Color(0.95f, 0.95f, 0.95f));
+        page.RectTransform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
+        var title = UIFactory.FillText(page.Transform, "Title", "WWWWWWWWWWWWWWWWWWWW", 36);
+        title.Color = Color.Black;
+        w.Frames(3);
+        var view = w.Capture();
+        // the page covers canvas units 86..214 across and 25..105 up; well outside it only the blue backdrop shows
+        foreach (var at in new[] { new Vector2(40, 65), new Vector2(260, 65), new Vector2(150, 118), new Vector2(150, 12) })
+        {
+            var (x, y) = w.PixelOf(panel.CanvasToWorld(at));
+            Assert.True(PixelAssert.Dominant(view.GetPixel(x, y)) == "blue", $"glyphs spill out of the page at canvas {at}");
+        }
+        // the glyphs stand a fifth of their font size tall: measure the dark band across the page
+        var (x0, y0) = w.PixelOf(panel.CanvasToWorld(new Vector2(90, 28)));
+        var (x1, y1) = w.PixelOf(panel.CanvasToWorld(new Vector2(210, 102)));
+        var (_, ya) = w.PixelOf(panel.CanvasToWorld(new Vector2(150, 0)));
+        var (_, yb) = w.PixelOf(panel.CanvasToWorld(new Vector2(150, 10)));
+        float pixelsPerUnit = Math.Abs(yb - ya) / 10f;
+        int top = int.MaxValue, bottom = int.MinValue, dark = 0;
+        for (int y = Math.Min(y0, y1); y <= Math.Max(y0, y1); y++)
+            for (int x = Math.Min(x0, x1); x <= Math.Max(x0, x1); x++)
+            {
+                var c = view.GetPixel(x, y);
+                if (c.R >= 0.7f || c.B >= 0.7f) continue;
+                dark++;
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
+        Assert.True(dark > 20, $"the title left only {dark} dark pixels on its page");
+        float tall = (bottom - top + 1) / pixelsPerUnit;
+        Assert.True(tall < 14f, $"the title's glyphs stand {tall} canvas units tall; a fifth of 36 is about 7");
+    }
+
+    [Fact]
     public void CanvasesCanBeTurnedOffAndScreenCanvasesDrawOverTheView()
     {
         using var w = new WindowScene();
