@@ -174,11 +174,11 @@ public static class PlayerWindows
         shell.buttonShowPanel = Caption(hide.Transform, "Show Label", "Show menu");
         shell.buttonShowPanel.SetActive(false);
 
-        // the drop-down under the menu button
-        var menu = UIFactory.Image(t, "Menu Tab", new Vector2(-275, MainRowY - RowHalf - 112), new Vector2(240, 212), new Color(0.1f, 0.1f, 0.12f, 0.92f));
-        MenuItem(menu.Transform, "Minimise Button", "Minimise all", 68, () => { shell.Ui_MinimizeAllWindows(); shell.Ui_menuButtonIsClicked(); });
+        // the menu opens over the upper row, inside the bar's canvas (a world canvas shows nothing beyond its edges)
+        var menu = UIFactory.Image(t, "Menu Tab", new Vector2(0, ToolRowY), new Vector2(BarWidth - 20, 60), new Color(0.1f, 0.1f, 0.12f, 0.96f));
+        MenuItem(menu.Transform, "Minimise Button", "Minimise all", -250, () => { shell.Ui_MinimizeAllWindows(); shell.Ui_menuButtonIsClicked(); });
         MenuItem(menu.Transform, "Re-centre Button", "Bring windows here", 0, () => { shell.Ui_ReCenterWindows(); shell.Ui_menuButtonIsClicked(); });
-        var leave = MenuItem(menu.Transform, "Leave Button", "Leave room", -68, () => shell.Transform.Root.GameObject.GetComponent<Tablet_GeneralFunction>()?.OnExitToLobbyButtonPressed());
+        var leave = MenuItem(menu.Transform, "Leave Button", "Leave room", 250, () => shell.Transform.Root.GameObject.GetComponent<Tablet_GeneralFunction>()?.OnExitToLobbyButtonPressed());
         leave.GetComponent<Image>()!.Color = Danger;
         shell.Menutab = menu.GameObject;
 
@@ -203,9 +203,9 @@ public static class PlayerWindows
         return label.GameObject;
     }
 
-    private static Button MenuItem(Transform menu, string name, string caption, float y, Action onClick)
+    private static Button MenuItem(Transform menu, string name, string caption, float x, Action onClick)
     {
-        var b = UIFactory.Button(menu, name, caption, new Vector2(0, y), new Vector2(220, 56), onClick);
+        var b = UIFactory.Button(menu, name, caption, new Vector2(x, 0), new Vector2(230, 48), onClick);
         Style(b.GetComponent<Image>()!);
         return b;
     }

@@ -140,9 +140,11 @@ public class PlayerWindowsTests
         Assert.All(bar.windows, Assert.NotNull);
         // a world canvas shows only what lies on it: every toggle of the bar must
         var barRect = ((RectTransform)bar.Transform).Rect;
-        foreach (var toggle in bar.mainControlTogglesList.Append(bar.adminButton!))
+        var menuItems = bar.Menutab!.GetComponentsInChildren<Button>(true).Select(b => (Selectable)b);
+        foreach (var toggle in bar.mainControlTogglesList.Append(bar.adminButton!).Cast<Selectable>().Concat(menuItems))
         {
             var t = (RectTransform)toggle.Transform;
+            if (t.Parent != bar.Transform) t = (RectTransform)t.Parent!;   // a menu item: its tab must lie on the bar
             var at = new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
             Assert.True(barRect.Contains(at + t.Rect.Min) && barRect.Contains(at + t.Rect.Max), $"{toggle.Name} is off the bar");
         }
