@@ -64,17 +64,44 @@ internal sealed class CanvasRenderer : IDisposable
         {
             if (!list.IsWorld) { ScreenLists.Add(list); continue; }
             if (list.Size.X <= 0 || list.Size.Y <= 0) continue;
-            var ll = Vector3.Transform(Vector3.Zero, list.CanvasToWorld);
-            var ul = Vector3.Transform(new Vector3(0, list.Size.Y, 0), list.CanvasToWorld);
-            var ur = Vector3.Transform(new Vector3(list.Size.X, list.Size.Y, 0), list.CanvasToWorld);
-            var lr = Vector3.Transform(new Vector3(list.Size.X, 0, 0), list.CanvasToWorld);
+            // the picture covers the canvas and whatever its elements draw beyond its edges (a menu that drops below)
+            var (lo, hi) = Extent(list);
+            var ll = Vector3.Transform(new Vector3(lo.X, lo.Y, 0), list.CanvasToWorld);
+            var ul = Vector3.Transform(new Vector3(lo.X, hi.Y, 0), list.CanvasToWorld);
+            var ur = Vector3.Transform(new Vector3(hi.X, hi.Y, 0), list.CanvasToWorld);
+            var lr = Vector3.Transform(new Vector3(hi.X, lo.Y, 0), list.CanvasToWorld);
             var bounds = new Bounds(ll, Vector3.Zero);
             bounds.Encapsulate(ul); bounds.Encapsulate(ur); bounds.Encapsulate(lr);
             int layerBit = 1 << (list.Canvas.GameObject.Layer & 31);
             if (!planes.Any(p => (p.c.CullingMask & layerBit) != 0 && Camera.TestPlanesAABB(p.Item2, bounds))) continue;
-            var tex = DrawWorld(list);
+            var tex = DrawWorld(list, lo, hi - lo);
             WorldQuads.Add(new WorldQuad(list.Canvas, ll, ul, ur, lr, tex));
         }
+    }
+
+    /// <summary>
+    /// The canvas-space rectangle a world canvas's picture must cover: its own rectangle grown to every element, an
+    /// element inside a mask counting only as far as the mask shows it.
+    /// </summary>
+    internal static (Vector2 Lo, Vector2 Hi) Extent(CanvasDrawList list)
+    {
+        Vector2 lo = Vector2.Zero, hi = list.Size;
+        foreach (var e in list.Elements)
+        {
+            if (e.Clip is { } c)
+            {
+                lo = Vector2.Min(lo, new Vector2(c.X, c.Y));
+                hi = Vector2.Max(hi, new Vector2(c.X + c.Width, c.Y + c.Height));
+                continue;
+            }
+            foreach (var corner in e.CanvasCorners)
+            {
+                if (!float.IsFinite(corner.X) || !float.IsFinite(corner.Y)) continue;
+                lo = Vector2.Min(lo, corner);
+                hi = Vector2.Max(hi, corner);
+            }
+        }
+        return (lo, hi);
     }
 
     /// <summary>Pixels per canvas unit for a world canvas of this size.</summary>
@@ -88,10 +115,10 @@ internal sealed class CanvasRenderer : IDisposable
         return k;
     }
 
-    private Texture2D DrawWorld(CanvasDrawList list)
+    private Texture2D DrawWorld(CanvasDrawList list, Vector2 origin, Vector2 size)
     {
-        float k = PixelsPerUnit(list.Size);
-        int w = Math.Max(1, (int)MathF.Round(list.Size.X * k)), h = Math.Max(1, (int)MathF.Round(list.Size.Y * k));
+        float k = PixelsPerUnit(size);
+        int w = Math.Max(1, (int)MathF.Round(size.X * k)), h = Math.Max(1, (int)MathF.Round(size.Y * k));
         if (!targets.TryGetValue(list.Canvas, out var t)) { t = new Target(); targets[list.Canvas] = t; }
         t.LastUsed = frame;
         if (t.Gpu.Id == 0 || t.Gpu.Texture.Width != w || t.Gpu.Texture.Height != h)
@@ -102,7 +129,7 @@ internal sealed class CanvasRenderer : IDisposable
             t.Valid = false;
         }
         // most panels look the same from frame to frame: keep the texture until what it shows changes
-        int signature = Signature(list);
+        int signature = HashCode.Combine(Signature(list), origin, size);
         if (t.Valid && t.Signature == signature) return t.Gpu.Texture;
         t.Signature = signature;
         t.Valid = true;
@@ -112,7 +139,9 @@ internal sealed class CanvasRenderer : IDisposable
         // colour blends as usual, coverage adds up, so the texture holds premultiplied colour over a clear background
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        drawOrigin = origin;
         DrawElements(list, k, h);
+        drawOrigin = Vector2.Zero;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         return t.Gpu.Texture;
@@ -165,7 +194,7 @@ internal sealed class CanvasRenderer : IDisposable
                 if (clip is { } c)
                 {
                     Rlgl.EnableScissorTest();
-                    Rlgl.Scissor((int)MathF.Floor(c.X * k), (int)MathF.Floor(c.Y * k), (int)MathF.Ceiling(c.Width * k), (int)MathF.Ceiling(c.Height * k));
+                    Rlgl.Scissor((int)MathF.Floor((c.X - drawOrigin.X) * k), (int)MathF.Floor((c.Y - drawOrigin.Y) * k), (int)MathF.Ceiling(c.Width * k), (int)MathF.Ceiling(c.Height * k));
                 }
                 else Rlgl.DisableScissorTest();
             }
@@ -178,7 +207,10 @@ internal sealed class CanvasRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static Vector2 ToPixels(Vector2 canvas, float k, int heightPx) => new(canvas.X * k, heightPx - canvas.Y * k);
+    // where canvas space starts in the picture being drawn (a world canvas's picture may begin left of or below it)
+    private Vector2 drawOrigin;
+
+    private Vector2 ToPixels(Vector2 canvas, float k, int heightPx) => new((canvas.X - drawOrigin.X) * k, heightPx - (canvas.Y - drawOrigin.Y) * k);
 
     private void DrawQuad(UIDrawElement e, float k, int heightPx)
     {
@@ -213,7 +245,7 @@ internal sealed class CanvasRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void Corner(Vector2 canvas, float u, float v, float k, int heightPx)
+    private void Corner(Vector2 canvas, float u, float v, float k, int heightPx)
     {
         var p = ToPixels(canvas, k, heightPx);
         Rlgl.TexCoord2f(u, v);

@@ -101,6 +101,23 @@ public sealed class RoomSceneTests
     }
 
     [Fact]
+    public void What_a_world_canvas_holds_beyond_its_edges_is_drawn_too()
+    {
+        using var w = new WindowScene();
+        var panel = UIFactory.WorldCanvas(w.Runtime, "Bar", new Vector2(200, 40), 0.01f);
+        panel.Transform.Position = new Vector3(0, 0.5f, 4);
+        UIFactory.Image(panel.Transform, "Bar Body", Vector2.Zero, new Vector2(200, 40), new Color(0.1f, 0.1f, 0.9f));
+        // a menu that drops below the bar, as drop-downs do
+        UIFactory.Image(panel.Transform, "Drop-down", new Vector2(0, -80), new Vector2(120, 100), new Color(0.1f, 0.8f, 0.1f));
+        w.Frames(3);
+        var view = w.Capture();
+        var (bx, by) = w.PixelOf(panel.CanvasToWorld(new Vector2(100, 20)));
+        Assert.Equal("blue", PixelAssert.Dominant(view.GetPixel(bx, by)));
+        var (dx, dy) = w.PixelOf(panel.CanvasToWorld(new Vector2(100, -60)));
+        Assert.Equal("green", PixelAssert.Dominant(view.GetPixel(dx, dy)));
+    }
+
+    [Fact]
     public void A_label_under_a_scaled_down_page_draws_its_glyphs_inside_the_page()
     {
         using var w = new WindowScene();
