@@ -12,6 +12,21 @@ public static class QueltoScenes
         rt.Scenes.RegisterScene(GlobalSettings.ConferenceScene, ConferenceScene.Build);
         OtherRooms.Register(rt);
         rt.Scenes.RegisterTemplate(PlayerTemplate.Name, r => PlayerTemplate.Build(r, LibraryOf(r)));
+        rt.Scenes.SceneLoaded += _ => MarkWalls(rt);
+    }
+
+    /// <summary>
+    /// Puts a scene's solid walls (objects named "Wall …") on the wall layer, where a head that leans into one blacks
+    /// out its view.
+    /// </summary>
+    public static void MarkWalls(Runtime rt)
+    {
+        foreach (var c in rt.FindObjectsOfType<Collider>(includeInactive: true))
+        {
+            var go = c.GameObject;
+            if (c.IsTrigger || !(go.Name == "Wall" || go.Name.StartsWith("Wall ", StringComparison.Ordinal))) continue;
+            if (go.Layer == GlobalSettings.layerDefault) go.Layer = Quelto.Embodiment.CameraFadeThroughObject.WallLayer;
+        }
     }
 
     /// <summary>The scene's avatar library, made when the scene has none.</summary>

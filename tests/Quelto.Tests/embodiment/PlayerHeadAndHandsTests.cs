@@ -85,6 +85,25 @@ public class PlayerHeadAndHandsTests
     }
 
     [Fact]
+    public void Leaning_into_the_conference_rooms_side_wall_blacks_out_the_view_and_stepping_back_clears_it()
+    {
+        var room = new RoomFixture();
+        var ann = room.Join("Ann");
+        room.RunForSeconds(3.5);
+        var wall = ann.FindObjectsOfType<BoxCollider>().Single(c => c.GameObject.Name == "Wall Left").GameObject;
+        Assert.Equal(CameraFadeThroughObject.WallLayer, wall.Layer);
+        Assert.All(ann.FindObjectsOfType<Collider>().Where(c => c.GameObject.Name.StartsWith("Wall ", StringComparison.Ordinal) && !c.IsTrigger),
+            c => Assert.Equal(CameraFadeThroughObject.WallLayer, c.GameObject.Layer));
+        var home = Eye(RoomFixture.LocalPlayer(ann).GameObject).Position;
+        HeadAt(ann, new Vector3(wall.Transform.Position.X, 1.6f, home.Z));
+        room.RunForSeconds(0.5);
+        Assert.Equal(1f, ViewFade(ann).Alpha);
+        HeadAt(ann, home);
+        room.RunForSeconds(0.5);
+        Assert.Equal(0f, ViewFade(ann).Alpha);
+    }
+
+    [Fact]
     public void Both_hands_carry_a_joint_grab_that_runs_on_the_local_copy_only()
     {
         var room = new RoomFixture();
