@@ -23,6 +23,8 @@ public static class PlayerWindows
     private const float BarWidth = 800, BarHeight = 144;
     private const float MainRowY = -30, ToolRowY = 42, RowHalf = 42;
     private const float WindowWidth = 560, WindowHeight = 500;
+    // the settings window is taller: the microphone list sits under the settings
+    private const float SettingsHeight = 660;
     private const float HeaderHeight = 56;
 
     private static readonly Color WindowColor = new(0.95f, 0.95f, 0.93f, 0.97f);
@@ -82,8 +84,9 @@ public static class PlayerWindows
 
         // the windows share one pose (the anchor's); each canvas sits to one side of it
         var settings = WindowObject(rt, group, "User Setting Window", anchor.Transform);
-        var settingsCanvas = WindowCanvas(rt, settings, "Settings", new Vector3(-0.235f, 0, 0), "Your settings");
+        var settingsCanvas = WindowCanvas(rt, settings, "Settings", new Vector3(-0.235f, 0, 0), "Your settings", new Vector2(WindowWidth, SettingsHeight));
         BuildSettings(root, settings, settingsCanvas);
+        BuildMicrophones(settings, settingsCanvas);
         shell.UserSettingWindow = settings;
 
         var admin = WindowObject(rt, group, "Admin Panel Window", anchor.Transform);
@@ -353,7 +356,7 @@ public static class PlayerWindows
     {
         var w = window.AddComponent<UserSettingWindow>();
         w.playerLocalVar = root.GetComponent<PlayerLocalVar>();
-        float top = (WindowHeight - HeaderHeight) / 2;
+        float top = (SettingsHeight - HeaderHeight) / 2;
 
         var height = Label(body, "Height Label", "Height (cm)", new Vector2(0, top - 34));
         w.UserHeight_slider = Slider(body, "Height Slider", top - 66, 105, 245, true, w.UserHeight_isSlided);
@@ -379,6 +382,28 @@ public static class PlayerWindows
         info.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
         info.onValueChanged.AddListener(_ => w.ShowControllerInfo());
         w.ShowControllerInfo_Toggle = info;
+    }
+
+    /// <summary>Under the settings: the microphone in use and one button per microphone of the device.</summary>
+    private static void BuildMicrophones(GameObject window, RectTransform body)
+    {
+        float top = (SettingsHeight - HeaderHeight) / 2;
+        var mic = window.AddComponent<MicrophoneWindow>();
+        Label(body, "Microphone Caption", "Microphone", new Vector2(-150, top - 446), 200);
+        mic.microphoneCurrentName = Label(body, "Microphone Current Name", "", new Vector2(110, top - 446), 320);
+        var list = UIFactory.ScrollList(body, "Microphone List", new Vector2(0, top - 520), new Vector2(500, 96), withScrollbar: true);
+        list.GetComponent<Image>()!.Color = Soft;
+        mic.microphoneContent = list.content!.Transform;
+        var pool = window.CreateChild("Microphone Row Pool").AddComponent<SimpleObjectPool>();
+        pool.template = new Template("Microphone Row", r =>
+        {
+            var row = new GameObject(r, "Microphone Row");
+            row.AddComponent<RectTransform>().SizeDelta = new Vector2(470, 40);
+            var choose = UIFactory.Button(row.Transform, "Choose", "", Vector2.Zero, new Vector2(460, 36));
+            Style(choose.GetComponent<Image>()!);
+            return row;
+        });
+        mic.microphoneRowPool = pool;
     }
 
     // the label reads out the slider's value as it moves

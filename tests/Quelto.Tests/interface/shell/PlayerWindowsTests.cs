@@ -76,6 +76,28 @@ public class PlayerWindowsTests
             .Concat(rt.FindObjectsOfType<PointLightReference>().Select(m => m.GetComponent<Light>()!)).ToArray();
 
     [Fact]
+    public void The_settings_window_lists_the_microphones_and_a_press_makes_one_the_voice_chats_and_stores_it()
+    {
+        var room = new TabletRoom(1);
+        var c = room.Clients[0];
+        Microphone.Of(c).AddDevice("Headset Mic B");
+        room.WaitForRoomServices();
+        room.Step(3 * 60);
+        var bar = TabletRoom.LocalPlayer(c).GetComponentInChildren<MainControlWindow>()!;
+        bar.mainControlTogglesList.Single(t => t.Name == "Settings Toggle").isOn = true;
+        room.Step(2);
+        var mics = bar.UserSettingWindow!.GetComponent<Quelto.Media.MicrophoneWindow>()!;
+        var rows = mics.microphoneContent!.Children.Select(r => r.GameObject).ToList();
+        Assert.Equal(Microphone.Of(c).devices, rows.Select(r => r.GetComponentInChildren<TextLabel>()!.Text));
+        Assert.Equal(2, rows.Count);
+        rows[1].GetComponentInChildren<Button>()!.Press();
+        Assert.Equal("Headset Mic B", c.FindObjectOfType<VoiceChat>()!.MicrophoneDevice);
+        Assert.Equal("Headset Mic B", mics.microphoneCurrentName!.Text);
+        Assert.Equal("Headset Mic B", c.Prefs.GetString(PrefDataList.savedMicrophone));
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
     public void The_environment_pages_light_slider_changes_every_peers_lights_when_the_administrator_moves_it()
     {
         var room = new TabletRoom(2);
