@@ -11,6 +11,7 @@ public static class QueltoScenes
         rt.Scenes.RegisterScene(GlobalSettings.WelcomeScene, WelcomeScene.Build);
         rt.Scenes.RegisterScene(GlobalSettings.ConferenceScene, ConferenceScene.Build);
         OtherRooms.Register(rt);
+        rt.Scenes.RegisterScene(TutorialScene.Name, TutorialScene.Build);
         rt.Scenes.RegisterTemplate(PlayerTemplate.Name, r => PlayerTemplate.Build(r, LibraryOf(r)));
         rt.Scenes.SceneLoaded += _ => MarkWalls(rt);
     }

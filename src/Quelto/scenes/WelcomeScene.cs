@@ -73,9 +73,28 @@ public static class WelcomeScene
         checker.ControlScheme = controlScheme;
         checker.AvatarMenuButtons = profileMenu;
         LobbyBrowser.Build(rt, checker);
+        checker.TutorialButton = TutorialButton(rt, headset);
 
         var net = new GameObject(rt, "NetworkManager").AddComponent<RoomNetworkManager>();
         net.PlayerTemplateName = PlayerTemplate.Name;
+    }
+
+    /// <summary>
+    /// The tutorial's entry: a small world panel to the right of the headset room browser, turned toward the user, with
+    /// a button that takes the user to the guided tutorial.
+    /// </summary>
+    private static GameObject TutorialButton(Runtime rt, GameObject headset)
+    {
+        var canvas = UIFactory.WorldCanvas(rt, "TutorialButton", new Vector2(300, 200), 0.00125f, headset.Transform);
+        canvas.Transform.LocalPosition = new Vector3(1.0f, 1.45f, 1.22f);
+        canvas.Transform.LocalRotation = Quat.Euler(0, 38f, 0);
+        var board = canvas.Transform;
+        UIFactory.Image(board, "Background", Vector2.Zero, new Vector2(300, 200), new Color(0.96f, 0.95f, 0.92f));
+        UIFactory.Text(board, "Hint", "New here? Learn the basics with our robot guide.", new Vector2(0, 50), new Vector2(270, 80), 20).Color = new Color(0.12f, 0.13f, 0.16f);
+        var button = UIFactory.Button(board, "Tutorial Button", "Tutorial", new Vector2(0, -45), new Vector2(220, 64), () => rt.Scenes.LoadScene(TutorialScene.Name));
+        button.GetComponent<Image>()!.Color = new Color(0.2f, 0.45f, 0.8f);
+        button.Transform.Find("Text")!.GetComponent<TextLabel>()!.Color = Color.White;
+        return canvas.GameObject;
     }
 
     /// <summary>The lobby rig's profile component with the rig parts it applies the stored profile to.</summary>
