@@ -216,6 +216,7 @@ internal sealed partial class SceneRenderer
         visible.Sort((a, b) => b.d.CompareTo(a.d));
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginShaderMode(cutout.Shader);
         var w = EngineColor.White;
         foreach (var (_, q) in visible)
         {
@@ -223,6 +224,7 @@ internal sealed partial class SceneRenderer
             Quad(q.LowerLeft, q.LowerRight, q.UpperRight, q.UpperLeft, w, w, w, w, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
             EndImmediate();
         }
+        Raylib.EndShaderMode();
         Raylib.EndBlendMode();
     }
 }

@@ -24,6 +24,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly Runtime rt;
     private readonly MeshCache meshes = new();
     private readonly LitShader lit = new();
+    private readonly CutoutShader cutout = new();
     private readonly Fonts fonts;
     private Raylib_cs.Material material;
     private readonly Texture2D white;
@@ -192,6 +193,7 @@ internal sealed partial class SceneRenderer : IDisposable
         meshes.Dispose();
         Labels.Dispose();
         lit.Dispose();
+        cutout.Dispose();
         Raylib.MemFree(material.Maps);
     }
 }

@@ -282,6 +282,32 @@ public sealed class RenderTests
     }
 
     [Fact]
+    public void A_fixed_label_on_a_sign_board_shows_its_text_to_a_viewer_in_front()
+    {
+        using var w = new WindowScene();
+        Headlight(w);
+        var board = w.Cube(new Vector3(0, 0, 4.1f), new Color(0.12f, 0.2f, 0.35f), "Sign Board");
+        board.Transform.LocalScale = new Vector3(3, 0.9f, 0.1f);
+        var label = new GameObject(w.Runtime, "Sign").AddComponent<TextMesh>();
+        label.Text = "Welcome";
+        label.CharacterSize = 0.35f;
+        label.Color = Color.White;
+        label.FaceViewer = false;
+        label.Transform.Position = new Vector3(0, 0, 4);
+        w.Frames();
+        var view = w.Capture();
+        var (cx, cy) = w.PixelOf(new Vector3(0, 0, 4));
+        int bright = 0;
+        for (int y = cy - 20; y <= cy + 20; y++)
+            for (int x = cx - 120; x <= cx + 120; x++)
+            {
+                var c = view.GetPixel(x, y);
+                if (c.R + c.G + c.B > 2f) bright++;
+            }
+        Assert.True(bright > 50, $"only {bright} bright pixels of the sign's text");
+    }
+
+    [Fact]
     public void LinesTrailsAndParticlesAreDrawn()
     {
         using var w = new WindowScene();

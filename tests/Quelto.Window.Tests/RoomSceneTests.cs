@@ -101,6 +101,45 @@ public sealed class RoomSceneTests
     }
 
     [Fact]
+    public void A_label_behind_the_clear_part_of_a_world_canvas_shows_and_one_behind_its_panel_does_not()
+    {
+        using var w = new WindowScene();
+        var rt = w.Runtime;
+        var canvas = UIFactory.WorldCanvas(rt, "Wide Canvas", new Vector2(400, 200), 0.01f);
+        canvas.Transform.Position = new Vector3(0, 0, 2.5f);
+        // only the left half is panel; the right half of the canvas is clear
+        UIFactory.Image(canvas.Transform, "Panel", new Vector2(-100, 0), new Vector2(200, 200), new Color(0.1f, 0.1f, 0.9f));
+        TextMesh Sign(string name, float x)
+        {
+            var label = new GameObject(rt, name).AddComponent<TextMesh>();
+            label.Text = "SIGN";
+            label.CharacterSize = 0.5f;
+            label.Color = Color.White;
+            label.FaceViewer = false;
+            label.Transform.Position = new Vector3(x, 0, 6);
+            return label;
+        }
+        var behindClear = Sign("Behind Clear", 1.5f);
+        var behindPanel = Sign("Behind Panel", -1.5f);
+        w.Frames(3);
+        var view = w.Capture();
+        int Bright(Vector3 at)
+        {
+            var (cx, cy) = w.PixelOf(at);
+            int n = 0;
+            for (int y = cy - 12; y <= cy + 12; y++)
+                for (int x = cx - 40; x <= cx + 40; x++)
+                {
+                    var c = view.GetPixel(x, y);
+                    if (c.R + c.G + c.B > 2.2f) n++;
+                }
+            return n;
+        }
+        Assert.True(Bright(behindClear.Transform.Position) > 30, "the sign behind the clear part of the canvas vanished");
+        Assert.Equal(0, Bright(behindPanel.Transform.Position));
+    }
+
+    [Fact]
     public void What_a_world_canvas_holds_beyond_its_edges_is_drawn_too()
     {
         using var w = new WindowScene();
