@@ -78,8 +78,14 @@ public sealed class DesktopInput : IInputBackend
         text.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) text.Append(char.ConvertFromUtf32(c));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) text.Append('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) text.Append('\n');
+        // every press of the frame counts, also several quick ones on a slow frame (a key's state seen once a frame
+        // would make three presses one)
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k == (int)KeyboardKey.Backspace) text.Append('\b');
+            else if (k is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) text.Append('\n');
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) text.Append('\b');
         if (text.Length > 0) input.AddText(text.ToString());
     }
 }
