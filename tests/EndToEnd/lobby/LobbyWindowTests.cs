@@ -83,8 +83,10 @@ public sealed class LobbyWindowTests : IDisposable
         Thread.Sleep(3500);
         var (nx, ny) = layout.RoomNameField;
         screen.Click(nx, ny);
+        // the field takes keys once a frame has seen the click: on a busy machine that frame may come late
+        Thread.Sleep(1000);
         screen.Key(XScreen.End);
-        for (int i = 0; i < 14; i++) screen.Key(XScreen.BackSpace);
+        for (int i = 0; i < 20; i++) screen.Key(XScreen.BackSpace);
         screen.Type("Team B");
         screen.Click(cx, cy);
         Assert.True(client.WaitFor("Rooms listed: 2", 90), "CLIENT\n" + client.Output + "\nSPAWNER\n" + spawner.Output + "\nMASTER\n" + master.Output);
