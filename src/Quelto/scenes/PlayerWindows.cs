@@ -7,6 +7,8 @@ using Quelto.Engine.UI;
 using Quelto.Interface;
 using Quelto.Media;
 
+using static Quelto.Scenes.PanelKit;
+
 namespace Quelto.Scenes;
 
 /// <summary>
@@ -27,23 +29,10 @@ public static class PlayerWindows
     private const float SettingsHeight = 660;
     private const float HeaderHeight = 56;
 
-    private static readonly Color WindowColor = new(0.95f, 0.95f, 0.93f, 0.97f);
-    private static readonly Color HeaderColor = new(0.12f, 0.2f, 0.35f);
-    private static readonly Color Accent = new(0.2f, 0.45f, 0.8f);
-    private static readonly Color Soft = new(0.86f, 0.88f, 0.92f);
-    private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);
-    private static readonly Color BarButton = new(0.18f, 0.2f, 0.24f, 0.95f);
-    private static readonly Color Danger = new(0.75f, 0.2f, 0.18f);
 
     /// <summary>The light slider's top: twice the brightness the rooms open with.</summary>
     public const float MaxLight = 2f;
     private static readonly Vector2 SmallWindow = new(480, 420);
-
-    /// <summary>The scenario page's scenes, by scene id.</summary>
-    private static readonly (int id, string caption)[] Scenarios =
-    {
-        (0, "Conference room"), (1, "Outdoor square"), (2, "Role-play hall"), (3, "Board room"), (4, "Bar"), (5, "Flood-barrier training"),
-    };
 
     /// <summary>Builds the bar and its windows under <paramref name="mainControl"/>; call after the tablet and sharing components exist.</summary>
     public static MainControlWindow Build(Runtime rt, GameObject root, GameObject mainControl)
@@ -213,20 +202,6 @@ public static class PlayerWindows
         return b;
     }
 
-    /// <summary>A bar toggle drawn as a button that lights up while its window is open.</summary>
-    private static Toggle BarToggle(Transform parent, string name, string caption, Vector2 position, Vector2 size)
-    {
-        var box = UIFactory.Image(parent, name, position, size, BarButton);
-        var lit = UIFactory.Image(box.Transform, "Checkmark", Vector2.Zero, size, Accent);
-        lit.RaycastTarget = false;
-        UIFactory.FillText(box.Transform, "Label", caption, 24).Color = Color.White;
-        var toggle = box.GameObject.AddComponent<Toggle>();
-        toggle.targetGraphic = box;
-        toggle.graphic = lit;
-        toggle.SetIsOnWithoutNotify(false);
-        return toggle;
-    }
-
     // ---------- windows ----------
 
     private static GameObject WindowObject(Runtime rt, GameObject group, string name, Transform anchor)
@@ -248,7 +223,7 @@ public static class PlayerWindows
         canvas.GameObject.AddComponent<WorldCanvasCameraManager>().worldCanvasTarget = canvas;
         canvas.GameObject.Tag = SnapWindow.SnapableTag;
         var t = canvas.Transform;
-        UIFactory.Image(t, "Background", Vector2.Zero, new Vector2(WindowWidth, WindowHeight), WindowColor);
+        UIFactory.Image(t, "Background", Vector2.Zero, new Vector2(WindowWidth, WindowHeight), PageColor);
         var header = UIFactory.Image(t, "Header", new Vector2(0, (WindowHeight - HeaderHeight) / 2), new Vector2(WindowWidth, HeaderHeight), HeaderColor);
         var caption = UIFactory.FillText(header.Transform, "Title", title, 28, TextAnchor.MiddleLeft, 18);
         caption.Color = Color.White;
@@ -448,7 +423,7 @@ public static class PlayerWindows
         list.GetComponent<Image>()!.Color = new Color(0.9f, 0.91f, 0.93f);
         a.attendanceContent = list.content!.Transform;
         var pool = people.GameObject.CreateChild("Attendance Row Pool").AddComponent<SimpleObjectPool>();
-        pool.template = new Template("Attendance Row", AttendanceRow);
+        pool.template = new Template("Attendance Row", r => PanelKit.AttendanceRow(r, RowWidth, RowHeight, shift: 0, nameSize: 22));
         a.attendance_Template = pool;
 
         // the arrow that points at the chosen participant, from in front of the user
@@ -530,36 +505,4 @@ public static class PlayerWindows
     }
 
     /// <summary>One attendance row; its children are in the order the panel reads them.</summary>
-    private static GameObject AttendanceRow(Runtime rt)
-    {
-        var row = new GameObject(rt, "Attendance Row");
-        var rect = row.AddComponent<RectTransform>();
-        rect.SizeDelta = new Vector2(RowWidth, RowHeight);
-        var back = row.AddComponent<Image>();
-        back.Color = Color.White;
-        back.RaycastTarget = false;
-        var t = row.Transform;
-        var name = UIFactory.Text(t, "Name", "", new Vector2(-RowWidth / 2 + 110, 0), new Vector2(210, RowHeight), 22, TextAnchor.MiddleLeft);
-        name.Color = Ink;
-        RowToggle(t, "Show Location Toggle", 40);
-        RowToggle(t, "Make Admin Toggle", 100);
-        var share = UIFactory.Button(t, "Turn Off Share Button", "Stop", new Vector2(165, 0), new Vector2(58, 34));
-        share.GetComponent<Image>()!.Color = Soft;
-        share.Transform.Find("Text")!.GetComponent<TextLabel>()!.FontSize = 16;
-        UIFactory.Element(t, "Empty", new Vector2(200, 0), new Vector2(4, 4));
-        var kick = UIFactory.Button(t, "Kick Button", "Kick", new Vector2(230, 0), new Vector2(58, 34));
-        kick.GetComponent<Image>()!.Color = Danger;
-        var kickText = kick.Transform.Find("Text")!.GetComponent<TextLabel>()!;
-        kickText.Color = Color.White;
-        kickText.FontSize = 16;
-        return row;
-    }
-
-    private static Toggle RowToggle(Transform row, string name, float x)
-    {
-        var toggle = UIFactory.Toggle(row, name, "", new Vector2(x, 0), new Vector2(34, 34));
-        toggle.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
-        toggle.graphic!.Color = Accent;
-        return toggle;
-    }
 }

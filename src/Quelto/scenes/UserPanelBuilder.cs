@@ -11,6 +11,8 @@ using Quelto.Interface;
 using Quelto.Media;
 using Quelto.Net;
 
+using static Quelto.Scenes.PanelKit;
+
 namespace Quelto.Scenes;
 
 /// <summary>
@@ -43,20 +45,7 @@ public static class UserPanelBuilder
     private static readonly Vector2 ContentCentre = new(MenuWidth / 2 + 10, 0);
     private static readonly Vector2 ContentSize = new(DashboardWidth - MenuWidth - 30, DashboardHeight - 20);
 
-    private static readonly Color PageColor = new(0.95f, 0.95f, 0.93f, 0.97f);
-    private static readonly Color HeaderColor = new(0.12f, 0.2f, 0.35f);
-    private static readonly Color Accent = new(0.2f, 0.45f, 0.8f);
-    private static readonly Color Soft = new(0.86f, 0.88f, 0.92f);
-    private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);
     private static readonly Color Dim = new(0.35f, 0.37f, 0.42f);
-    private static readonly Color BarButton = new(0.18f, 0.2f, 0.24f, 0.95f);
-    private static readonly Color Danger = new(0.75f, 0.2f, 0.18f);
-
-    /// <summary>The scenario page's scenes, by scene id.</summary>
-    private static readonly (int id, string caption)[] Scenarios =
-    {
-        (0, "Conference room"), (1, "Outdoor square"), (2, "Role-play hall"), (3, "Board room"), (4, "Bar"), (5, "Flood-barrier training"),
-    };
 
     /// <summary>
     /// Builds the panel under <paramref name="userPanel"/> and wires it to the player's own components. Call after the
@@ -132,7 +121,7 @@ public static class UserPanelBuilder
         if (p.shareScreenToggle != null)
         {
             // a second face of the sharing component's toggle, which keeps its own place on the panel object
-            var face = BarToggle(t, "Share Screen Toggle Face", "Share screen", new Vector2(250, 0), new Vector2(230, 50));
+            var face = BarToggle(t, "Share Screen Toggle Face", "Share screen", new Vector2(250, 0), new Vector2(230, 50), fontSize: 22);
             var mirror = face.GameObject.AddComponent<ToggleMirror>();
             mirror.source = p.shareScreenToggle;
             mirror.face = face;
@@ -295,37 +284,11 @@ public static class UserPanelBuilder
         list.GetComponent<Image>()!.Color = new Color(0.9f, 0.91f, 0.93f);
         p.attendanceContent = list.content!.Transform;
         var pool = t.GameObject.CreateChild("Attendance Row Pool").AddComponent<SimpleObjectPool>();
-        pool.template = new Template("Attendance Row", AttendanceRow);
+        pool.template = new Template("Attendance Row", r => PanelKit.AttendanceRow(r, RowWidth, RowHeight, shift: 10, nameSize: 20));
         p.attendance_Template = pool;
     }
 
     /// <summary>One attendance row; its children are in the order the panel reads them.</summary>
-    private static GameObject AttendanceRow(Runtime rt)
-    {
-        var row = new GameObject(rt, "Attendance Row");
-        row.AddComponent<RectTransform>().SizeDelta = new Vector2(RowWidth, RowHeight);
-        var back = row.AddComponent<Image>();
-        back.Color = Color.White;
-        back.RaycastTarget = false;
-        var t = row.Transform;
-        UIFactory.Text(t, "Name", "", new Vector2(-RowWidth / 2 + 120, 0), new Vector2(220, RowHeight), 20, TextAnchor.MiddleLeft).Color = Ink;
-        RowToggle(t, "Show Location Toggle", 50);
-        RowToggle(t, "Make Admin Toggle", 110);
-        var share = UIFactory.Button(t, "Turn Off Share Button", "Stop", new Vector2(175, 0), new Vector2(58, 34));
-        Style(share, Soft, Ink, 16);
-        UIFactory.Element(t, "Empty", new Vector2(208, 0), new Vector2(4, 4));
-        var kick = UIFactory.Button(t, "Kick Button", "Kick", new Vector2(240, 0), new Vector2(58, 34));
-        Style(kick, Danger, Color.White, 16);
-        return row;
-    }
-
-    private static void RowToggle(Transform row, string name, float x)
-    {
-        var toggle = UIFactory.Toggle(row, name, "", new Vector2(x, 0), new Vector2(34, 34));
-        toggle.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
-        toggle.graphic!.Color = Accent;
-    }
-
     // ---------- browser ----------
 
     private static void BuildBrowser(Runtime rt, Transform t, GameObject holder, UserPanel_Conference p, KeyboardListener? malletKeyboard)
@@ -413,26 +376,5 @@ public static class UserPanelBuilder
         var b = UIFactory.Button(page, name, caption, position, new Vector2(width, 48), onClick);
         Style(b, Soft, Ink, 20);
         return b;
-    }
-
-    private static void Style(Button b, Color face, Color ink, float fontSize)
-    {
-        b.GetComponent<Image>()!.Color = face;
-        var label = b.Transform.Find("Text")?.GetComponent<TextLabel>();
-        if (label != null) { label.Color = ink; label.FontSize = fontSize; }
-    }
-
-    /// <summary>A toggle drawn as a button that lights up while it is on.</summary>
-    private static Toggle BarToggle(Transform parent, string name, string caption, Vector2 position, Vector2 size)
-    {
-        var box = UIFactory.Image(parent, name, position, size, BarButton);
-        var lit = UIFactory.Image(box.Transform, "Checkmark", Vector2.Zero, size, Accent);
-        lit.RaycastTarget = false;
-        UIFactory.FillText(box.Transform, "Label", caption, 22).Color = Color.White;
-        var toggle = box.GameObject.AddComponent<Toggle>();
-        toggle.targetGraphic = box;
-        toggle.graphic = lit;
-        toggle.SetIsOnWithoutNotify(false);
-        return toggle;
     }
 }
