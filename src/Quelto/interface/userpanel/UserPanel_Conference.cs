@@ -265,38 +265,7 @@ public sealed class UserPanel_Conference : Behaviour
     /// Base64 text is no address); entries that hold nothing readable get no row and stay stored.
     /// </summary>
     public GameObject? CreateBookmarkButton(string _bookmarkedLink)
-    {
-        var address = WebviewWindow.ReadEntry(_bookmarkedLink, Runtime.Log);
-        if (address == null || bookmarkedButton_template == null) return null;
-        var row = bookmarkedButton_template.GetObject();
-        if (row == null) return null;
-        var label = row.GetComponentInChildren<TextLabel>(true);
-        if (label != null) label.Text = address;
-        var t = row.Transform;
-        if (t.ChildCount <= (int)bookmarkedButtonHierarchy.deleteButton)
-        {
-            Runtime.Log.Error($"The bookmark row '{row.Name}' lacks its open and delete buttons.");
-            return row;
-        }
-        var open = t.GetChild((int)bookmarkedButtonHierarchy.bookmarkedButton).GetComponent<Button>();
-        if (open != null)
-        {
-            open.onClick.RemoveAllListeners();
-            open.onClick.AddListener(() => SetBookmarkedLink(address));
-        }
-        var delete = t.GetChild((int)bookmarkedButtonHierarchy.deleteButton).GetComponent<Button>();
-        if (delete != null)
-        {
-            delete.onClick.RemoveAllListeners();
-            delete.onClick.AddListener(() =>
-            {
-                DeleteBookmarked(_bookmarkedLink);
-                row.Transform.SetParent(null, false);
-                Runtime.Destroy(row);
-            });
-        }
-        return row;
-    }
+        => WebviewWindow.BookmarkRow(Runtime, bookmarkedButton_template, _bookmarkedLink, SetBookmarkedLink, DeleteBookmarked, "The user panel: ");
 
     public void BookmarkCurrentLink_isClicked()
     {

@@ -174,35 +174,42 @@ public class WebviewWindow : Behaviour
 
     /// <summary>One row for one stored entry; null for an entry that holds no address (it is logged and left stored).</summary>
     public GameObject? CreateBookmarkButton(string _bookmarkedLink)
+        => BookmarkRow(Runtime, bookmarkedButton_template, _bookmarkedLink, SetBookmarkedLink, DeleteBookmarked, "Web window: ");
+
+    /// <summary>
+    /// A bookmark row from <paramref name="pool"/> showing the entry's address: its open button calls
+    /// <paramref name="open"/> with the address, its delete button <paramref name="delete"/> with the stored entry and
+    /// removes the row. Null for an entry that holds no address (logged by <see cref="ReadEntry"/>, left stored).
+    /// </summary>
+    internal static GameObject? BookmarkRow(Runtime rt, SimpleObjectPool? pool, string entry, Action<string> open, Action<string> delete, string logPrefix)
     {
-        var address = ReadEntry(_bookmarkedLink, Runtime.Log);
-        if (address == null) return null;
-        if (bookmarkedButton_template == null) return null;
-        var row = bookmarkedButton_template.GetObject();
+        var address = ReadEntry(entry, rt.Log);
+        if (address == null || pool == null) return null;
+        var row = pool.GetObject();
         if (row == null) return null;
         var label = row.GetComponentInChildren<TextLabel>(true);
         if (label != null) label.Text = address;
         var t = row.Transform;
         if (t.ChildCount <= (int)bookmarkedButtonHierarchy.deleteButton)
         {
-            Runtime.Log.Error($"Web window: the bookmark row '{row.Name}' lacks its open and delete buttons.");
+            rt.Log.Error($"{logPrefix}the bookmark row '{row.Name}' lacks its open and delete buttons.");
             return row;
         }
-        var open = t.GetChild((int)bookmarkedButtonHierarchy.bookmarkedButton).GetComponent<Button>();
-        if (open != null)
+        var openButton = t.GetChild((int)bookmarkedButtonHierarchy.bookmarkedButton).GetComponent<Button>();
+        if (openButton != null)
         {
-            open.onClick.RemoveAllListeners();
-            open.onClick.AddListener(() => SetBookmarkedLink(address));
+            openButton.onClick.RemoveAllListeners();
+            openButton.onClick.AddListener(() => open(address));
         }
-        var delete = t.GetChild((int)bookmarkedButtonHierarchy.deleteButton).GetComponent<Button>();
-        if (delete != null)
+        var deleteButton = t.GetChild((int)bookmarkedButtonHierarchy.deleteButton).GetComponent<Button>();
+        if (deleteButton != null)
         {
-            delete.onClick.RemoveAllListeners();
-            delete.onClick.AddListener(() =>
+            deleteButton.onClick.RemoveAllListeners();
+            deleteButton.onClick.AddListener(() =>
             {
-                DeleteBookmarked(_bookmarkedLink);
+                delete(entry);
                 row.Transform.SetParent(null, false);
-                Runtime.Destroy(row);
+                rt.Destroy(row);
             });
         }
         return row;
