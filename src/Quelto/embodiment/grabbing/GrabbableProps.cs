@@ -24,16 +24,11 @@ public static class GrabbableProps
     public static GameObject Create(Runtime rt, PrimitiveType shape, string name, Vector3 position, Vector3 scale, Color color, float mass, Quaternion? rotation = null)
     {
         var go = rt.CreatePrimitive(shape, name, color);
-        go.Layer = GlobalSettings.layerGrabbable;
         go.Transform.SetPositionAndRotation(position, rotation ?? Quaternion.Identity);
         go.Transform.LocalScale = scale;
         if (shape == PrimitiveType.Sphere) go.AddComponent<SphereCollider>();
         else go.AddComponent<CapsuleCollider>();
-        go.AddComponent<Rigidbody>().Mass = mass;
-        go.AddComponent<NetworkIdentity>();
-        go.AddComponent<XRGrabInteractable>();
-        go.AddComponent<ObjectGravity>();
-        go.AddComponent<NetworkShareTransformData>();
+        Quelto.Scenes.GrabKit.Grabbable(go, mass);
         return go;
     }
 }
