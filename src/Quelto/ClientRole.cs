@@ -46,8 +46,7 @@ internal static class ClientRole
         EncryptionUtil.EnsureKey(rt.Settings, rt.Options.HomeDirectory, rt.Log);
         QueltoScenes.RegisterAll(rt);
         rt.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene);
-        var presence = new GameObject(rt, "Presence Log").AddComponent<RoomPresenceLog>();
-        rt.DontDestroyOnLoad(presence.GameObject);
+        var presence = RoomPresenceLog.Place(rt);
         if (target is { } t)
         {
             var manager = NetworkManager.For(rt)!;
@@ -91,6 +90,14 @@ internal sealed class RoomPresenceLog : Behaviour
     public double screenshotAfter = 5;
 
     private double? roomSince;
+
+    /// <summary>The client role's presence log, kept across scene loads.</summary>
+    public static RoomPresenceLog Place(Runtime rt)
+    {
+        var presence = new GameObject(rt, "Presence Log").AddComponent<RoomPresenceLog>();
+        rt.DontDestroyOnLoad(presence.GameObject);
+        return presence;
+    }
 
     // no fade darkens a camera that draws (a slow machine's game time may lag the real time the delay counts)
     private bool ViewClear() => Runtime.FindObjectsOfType<Quelto.Embodiment.CameraFade>()
