@@ -16,7 +16,8 @@ internal sealed class RoomFixture
     public readonly NetworkHarness H;
     public readonly Runtime Server;
 
-    public RoomFixture(bool startServer = true)
+    /// <param name="idleMinutes">The room server's idle time (the room.maxMinutesOfIdle setting); null leaves the default.</param>
+    public RoomFixture(bool startServer = true, float? idleMinutes = null)
     {
         H = new NetworkHarness(name =>
         {
@@ -25,7 +26,11 @@ internal sealed class RoomFixture
             rt.Input.Backends.Add(new ScriptedInput());
             return rt;
         });
-        Server = H.AddPeer("server", Setup);
+        Server = H.AddPeer("server", rt =>
+        {
+            if (idleMinutes is { } m) rt.Settings.Set(TheRoomService.MaxMinutesOfIdleSetting, m.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Setup(rt);
+        });
         if (startServer) H.StartServer(Server);
     }
 
