@@ -22,6 +22,17 @@ public sealed class ClientGameManager : QuorinModule
     /// <summary>Raised when the master refuses a join, so the lobby can show its connect error.</summary>
     public event Action? JoinRefused;
 
+    /// <summary>Seconds a join request waits for its answer before another may be sent (an unknown room gets none).</summary>
+    public const float JoinAnswerSeconds = 10f;
+
+    private double? joinAskedAt;
+
+    /// <summary>
+    /// True while a join is under way: a join request waits for its answer, or the game client is moving onto (or is
+    /// in) a room. One join at a time: a second request is not sent and a second answer is not followed.
+    /// </summary>
+    public bool JoinUnderWay => (joinAskedAt is { } at && Runtime.Time.RealTime - at < JoinAnswerSeconds) || (gameClient?.IsActive ?? false);
+
     public override void Initialize(QuorinClient client, ModuleManager manager)
     {
         this.client = client;
@@ -48,11 +59,32 @@ public sealed class ClientGameManager : QuorinModule
 
     public bool SendRequestSpawnStart(RequestSpawnStartMsg requestSpawnStartMsg) => client?.Send(requestSpawnStartMsg) ?? false;
 
+    /// <summary>
+    /// Asks for a new room and hears the spawn answer: <paramref name="answered"/> gets the started room (its id
+    /// included) on success, or a record whose status says the room could not be started (Error, or Timeout when no
+    /// answer came).
+    /// </summary>
+    public bool SendRequestSpawnStart(RequestSpawnStartMsg requestSpawnStartMsg, Action<RequestSpawnStartMsg> answered)
+        => client?.Send(requestSpawnStartMsg, reply =>
+        {
+            RequestSpawnStartMsg answer;
+            try { answer = reply.ReadMessage<RequestSpawnStartMsg>(); }
+            catch (MessageFormatException) { answer = new RequestSpawnStartMsg { Status = CallbackStatus.Error }; }
+            answered(answer);
+        }) ?? false;
+
     /// <summary>Asks to join a room; the typed password travels with the id and is checked by the master.</summary>
     public bool SendJoinGameMsg(string? UniqueID, string? password = null)
     {
+        if (JoinUnderWay)
+        {
+            Logger.Warn("[QuorinClient] - A join is already under way; this join request was not sent");
+            return false;
+        }
         joinRefused = false;
-        return client?.Send(new JoinGameMsg { UniqueID = UniqueID, RoomPassword = password }) ?? false;
+        bool sent = client?.Send(new JoinGameMsg { UniqueID = UniqueID, RoomPassword = password }) ?? false;
+        if (sent) joinAskedAt = Runtime.Time.RealTime;
+        return sent;
     }
 
     public void HandleGameListMsg(QuorinNetworkMessage netMsg)
@@ -80,6 +112,14 @@ public sealed class ClientGameManager : QuorinModule
     public void HandleChangeServersMsg(QuorinNetworkMessage netMsg)
     {
         var msg = netMsg.ReadMessage<ChangeServerMsg>();
+        joinAskedAt = null;
+        if (gameClient?.IsActive == true)
+        {
+            // a second answer (a double click, a repeated match message) would load the room's scene again under the
+            // player that the first one brought in
+            Logger.Warn("[QuorinClient] - Ignored a join answer: this client is already joining or in a room");
+            return;
+        }
         if (msg.Status == CallbackStatus.Error)
         {
             Logger.Warn("[QuorinClient] - The master refused to join the room");
