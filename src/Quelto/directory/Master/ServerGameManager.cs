@@ -111,7 +111,8 @@ public sealed class ServerGameManager : QuorinModule
         if (game == null) return;
         if (!HasNoPassword(game.RoomPassword) && !DirectoryText.SecretEquals(msg.RoomPassword, game.RoomPassword))
         {
-            Logger.Info("[GameManager] - Join refused: wrong room password");
+            Logger.Info("[GameManager] - Join refused: wrong room password from user " + DirectoryText.ForLog(authentication.GetUserByConnection(netMsg.connectionId)?.username)
+                + " for room " + DirectoryText.ForLog(game.RoomName) + " (" + DirectoryText.ForLog(game.UniqueId) + ")");
             netMsg.Reply(new ChangeServerMsg { Status = CallbackStatus.Error });
             return;
         }
