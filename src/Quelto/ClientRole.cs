@@ -42,7 +42,7 @@ internal static class ClientRole
         }
 
         var rt = Program.CreateRuntime(headset ? RuntimePlatform.Android : RuntimePlatform.WindowsPlayer, "client");
-        WriteLogFile(rt);
+        WriteLogFile(rt, LogFileName);
         if (name != null) rt.Prefs.SetString(PrefDataList.savedUsername, name);
         EncryptionUtil.EnsureKey(rt.Settings, rt.Options.HomeDirectory, rt.Log);
         QueltoScenes.RegisterAll(rt);
@@ -69,10 +69,10 @@ internal static class ClientRole
     public const string LogFileName = "client.log";
 
     /// <summary>Like the server roles, a client keeps its log in a file: the log.file setting's, else $QUELTO_HOME/logs/client.log.</summary>
-    internal static void WriteLogFile(Runtime rt)
+    internal static void WriteLogFile(Runtime rt, string fileName)
     {
         if (!string.IsNullOrEmpty(rt.Settings.Get(Directory.SpawnerSettings.LogFile))) return; // already written there
-        string path = Path.Combine(rt.Options.HomeDirectory ?? Settings.DefaultHome(), "logs", LogFileName);
+        string path = Path.Combine(rt.Options.HomeDirectory ?? Settings.DefaultHome(), "logs", fileName);
         try { rt.Log.AddSink(new FileLogSink(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -13,6 +13,8 @@ public static class Program
                                 the desktop client window (--headset: the simulated headset)
           master [--port P]     the room directory
           spawner [ARGS]        starts room servers on request of the master (ARGS go first on every room's command line)
+          examples [--headless] [--name NAME]
+                                the example client screens: login, rooms, create, join, matchmaking and chat
           room -NetworkPort P -SceneName NAME [-NetworkAddress A -UniqueID ID -RoomName N -RoomPassword W -RoomMaxPlayers M]
                                 one headless room server
         """;
@@ -33,6 +35,7 @@ public static class Program
             "client" => ClientRole.Run(rest),
             "spawner" => SpawnerRole.Run(rest),
             "local" => LocalRole.Run(rest),
+            "examples" => ExamplesRole.Run(rest),
             _ => UnknownRole(role),
         };
     }

@@ -32,9 +32,6 @@ public class SceneInventoryTests
         "CPUMeasurement", "DisplayTime", "FPSMeasurement",
         // room core: pools the list panels draw from
         "MultipleObjectPool", "PooledMultipleObject", "PooledObject",
-        // directory: chat, matchmaking and the example client screens
-        "ChatClient", "ChatGUI", "ClientMatchMaking", "DontDestroy", "GUIGamesListEntry",
-        "LoginGUI", "PlayerClientGUI", "SimplePlayerController",
         // embodiment: body tracking, hands, grabbing, buttons, teleports
         "AdaptiveCharController", "BodyTracking", "XRInput", "ColorChange", "Connector",
         "ControllerHider", "CopyTransform", "DualCams", "EmptyPoseProvider", "FootIK",
@@ -101,6 +98,7 @@ public class SceneInventoryTests
         rt => SpawnerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomServerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomPresenceLog.Place(rt),
+        rt => ExamplesRole.Build(rt),
     };
 
     private static IEnumerable<Type> ApplicationBehaviours()
