@@ -11,7 +11,7 @@ namespace Quelto;
 /// the room list with joins (password included), room creation, matchmaking and chat. A join or a match takes the user
 /// into the room, where the chat box stays.
 /// </summary>
-internal static class ExamplesRole
+public static class ExamplesRole
 {
     public const string LogFileName = "examples.log";
 
