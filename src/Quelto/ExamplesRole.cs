@@ -18,14 +18,16 @@ public static class ExamplesRole
     public static int Run(string[] args)
     {
         bool headless = false;
-        string? name = null;
-        double quitAfter = 0;
+        string? name = null, screenshot = null;
+        double quitAfter = 0, screenshotAfter = 5;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--headless": headless = true; break;
                 case "--name" when i + 1 < args.Length: name = args[++i]; break;
+                case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+                case "--screenshot-after" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out screenshotAfter) && screenshotAfter >= 0: i++; break;
                 case "--quit-after" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out quitAfter) && quitAfter >= 0: i++; break;
                 default:
                     Console.Error.WriteLine($"quelto examples: unknown option '{args[i]}'.");
@@ -40,6 +42,7 @@ public static class ExamplesRole
         if (name != null && gui.RootLoginPanel?.GetComponent<LoginGUI>()?.usernameField is { } field) field.text = name;
         var presence = RoomPresenceLog.Place(rt);
         if (quitAfter > 0) presence.quitAfter = quitAfter;
+        if (screenshot != null) { presence.screenshotPath = screenshot; presence.screenshotAfter = screenshotAfter; }
         rt.Log.Info($"quelto examples: the example client screens, master at {SpawnerSettings.MasterAddressOf(rt.Settings)}:{SpawnerSettings.MasterPortOf(rt.Settings).ToString(CultureInfo.InvariantCulture)}");
         if (headless)
         {

@@ -86,7 +86,7 @@ public static class ExampleClientScreens
         gui.StartMatchMakingButton = UIFactory.Button(t, "StartMatchMakingButton", "Find a game", new Vector2(60, 260), new Vector2(200, 44), gui.HandleStartMatchMakingButton);
         gui.StopMatchMakingButton = UIFactory.Button(t, "StopMatchMakingButton", "Stop searching", new Vector2(60, 260), new Vector2(200, 44), gui.HandleStopMatchMakingButton);
         gui.StopMatchMakingButton.GameObject.SetActive(false);
-        gui.roomID = UIFactory.InputField(t, "roomID", new Vector2(-380, 200), new Vector2(200, 40), "Room: 1 hall, 2 square");
+        gui.roomID = UIFactory.InputField(t, "roomID", new Vector2(-380, 200), new Vector2(200, 40), "Room 1 or 2");
         gui.roomName = UIFactory.InputField(t, "roomName", new Vector2(-160, 200), new Vector2(200, 40), "Room name");
         var roomPassword = UIFactory.InputField(t, "roomPWD", new Vector2(60, 200), new Vector2(200, 40), "Room password");
         roomPassword.contentType = ContentType.Password;
