@@ -68,7 +68,22 @@ public sealed class AdministratorRights : IFrameSystem
     public float KickBanMinutes => Math.Max(0f, rt.Settings.GetFloat(KickBanMinutesSetting, DefaultKickBanMinutes));
 
     /// <summary>The participants holding granted rights (withdrawn ones removed; participants who left stay).</summary>
-    public IReadOnlyCollection<string> GrantedIds => granted;
+    public IReadOnlyCollection<string> GrantedParticipants => granted;
+
+    /// <summary>
+    /// The network ids of the players present now who hold granted rights: on the room server from its record, on a
+    /// client from what the room server published on the player objects.
+    /// </summary>
+    public IReadOnlyCollection<uint> GrantedIds
+    {
+        get
+        {
+            var server = NetworkManager.For(rt)?.Server;
+            if (server is { Active: true })
+                return server.Connections.Where(c => c.IsConnected && c.Identity != null && IsGranted(c)).Select(c => c.Identity!.netId).ToList();
+            return rt.FindObjectsOfType<PlayerSyncVar>().Where(p => p.hasAdminRights && p.netId != 0).Select(p => p.netId).ToList();
+        }
+    }
 
     /// <summary>Who a connection's participant is: its verified user, else the connection.</summary>
     public string IdentityOf(NetworkConnection connection)
@@ -148,6 +163,15 @@ public sealed class AdministratorRights : IFrameSystem
     }
 
     // ---------- grants ----------
+
+    /// <summary>
+    /// A grant or withdrawal by player id without a sender: the room server records it; a client keeps nothing of its
+    /// own, since it reads every player's rights from the player objects.
+    /// </summary>
+    public void SetGranted(int networkID, bool makeAdmin)
+    {
+        if (NetworkManager.For(rt)?.Server is { Active: true }) SetGranted(null, networkID, makeAdmin);
+    }
 
     /// <summary>Records (<paramref name="makeAdmin"/> true) or removes the grant of the participant behind a player id; false when no player has it.</summary>
     public bool SetGranted(NetworkConnection? sender, int networkID, bool makeAdmin)
