@@ -63,9 +63,10 @@ public sealed class ExampleWindowTests
             ["QUELTO_MASTER_MATCHMAKING_MINIMUMPLAYERS"] = "2",
             ["QUELTO_MASTER_MATCHMAKING_POLLRATE"] = "1",
         });
+        string annHome = AppProcess.NewHome();
         var ann = run.Start(new Dictionary<string, string>
         {
-            ["QUELTO_HOME"] = AppProcess.NewHome(),
+            ["QUELTO_HOME"] = annHome,
             ["QUELTO_DIRECTORY_MASTERPORT"] = Peers.Text(run.MasterPort),
             ["QUELTO_DIRECTORY_LOGLEVEL"] = "Information",
             ["DISPLAY"] = display.Display,
@@ -105,5 +106,8 @@ public sealed class ExampleWindowTests
         Thread.Sleep(3000); // the room fades in
         screen.Save(Path.Combine(shots, "3-matched-room.png"));
         Assert.Single(run.RoomProcesses());
+        // like the other roles, it keeps its log in a file under its home
+        using var log = new FileStream(Path.Combine(annHome, "logs", "examples.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        Assert.Contains("Players in room: Ann, Bob", new StreamReader(log).ReadToEnd());
     }
 }

@@ -117,6 +117,9 @@ public sealed class LobbyWindowTests : IDisposable
         // one directory endpoint for the whole run: its three modules were loaded once
         Assert.Equal(3, Count(client, "Loaded QuorinClient Module"));
         Assert.Equal(1, Count(client, "[ClientAuthentication] - Login Successful!"));
+        // the client keeps its log in a file under its home, like the other roles
+        using (var log = new FileStream(Path.Combine(clientHome, "logs", "client.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            Assert.Contains("Players in room: Alice", new StreamReader(log).ReadToEnd());
         Assert.False(client.HasExited, client.Output);
     }
 

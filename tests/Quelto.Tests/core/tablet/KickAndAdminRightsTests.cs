@@ -172,6 +172,46 @@ public class KickAndAdminRightsTests
     }
 
     [Fact]
+    public void A_verified_user_keeps_who_they_are_across_a_rejoin_the_first_one_back_as_administrator_and_a_grant_kept()
+    {
+        // the room server learns each connection's user from the master (in this test: by connection, in join order)
+        var users = new Dictionary<int, string>();
+        var room = new TabletRoom(0);
+        var rights = AdministratorRights.For(room.Server);
+        rights.VerifiedUserOf = c => users.GetValueOrDefault(c.ConnectionId);
+        Runtime Come(string name)
+        {
+            users[users.Count + 1] = name;
+            return room.Join(name);
+        }
+        var ann = Come("ann");
+        var bob = Come("bob");
+        var cat = Come("cat");
+        room.WaitForRoomServices();
+        Grant(ann, cat, true);
+        room.Step(5);
+        bool IsAdmin(Runtime c) => TabletRoom.LocalPlayer(c).GetComponent<PlayerSyncVar>()!.isAdministrator;
+
+        // Ann steps out: Bob runs the room meanwhile; Ann comes back under her own user and is the administrator again
+        TabletRoom.Mine<Tablet_GeneralFunction>(ann).OnExitToLobbyButtonPressed();
+        Assert.True(room.H.RunUntil(() => IsAdmin(bob), maxFrames: 60));
+        users[users.Count + 1] = "ann";
+        NetworkHarness.ManagerOf(ann)!.StartClient();
+        Assert.True(room.H.RunUntilPlayersSpawned(ann));
+        Assert.True(room.H.RunUntil(() => IsAdmin(ann) && !IsAdmin(bob), maxFrames: 60));
+
+        // Cat's grant belongs to her user: it is there again after she rejoins
+        TabletRoom.Mine<Tablet_GeneralFunction>(cat).OnExitToLobbyButtonPressed();
+        room.Step(10);
+        users[users.Count + 1] = "cat";
+        NetworkHarness.ManagerOf(cat)!.StartClient();
+        Assert.True(room.H.RunUntilPlayersSpawned(cat));
+        Assert.True(room.H.RunUntil(() => TabletRoom.LocalPlayer(cat).GetComponent<PlayerSyncVar>()!.hasAdminRights, maxFrames: 60));
+        Assert.Contains("user cat", rights.GrantedParticipants);
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
     public void A_kicked_participant_is_refused_when_it_comes_back_within_the_ban_and_told_why()
     {
         var room = Room(2);
