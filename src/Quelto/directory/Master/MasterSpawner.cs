@@ -69,6 +69,7 @@ public sealed class MasterSpawner : QuorinModule
         if (registeredSpawners.Count == 0)
         {
             Logger.Warn("[MasterSpawner] - No Spawner Regsitered To Handle Spawn Request");
+            RefuseRequester(netMsg);
             return;
         }
         var request = netMsg.ReadMessage<RequestSpawnStartMsg>();
@@ -76,6 +77,7 @@ public sealed class MasterSpawner : QuorinModule
         if (spawner == null)
         {
             Logger.Error("[MasterSpawner] - No Spawners with slots free available to service SpawnRequest.");
+            RefuseRequester(netMsg);
             return;
         }
         server!.SendToClient(spawner.connectionId, request, reply => SpawnCallback(reply, netMsg));
@@ -95,8 +97,15 @@ public sealed class MasterSpawner : QuorinModule
                 break;
             case CallbackStatus.Error:
                 Logger.Info("[Spawn Callback] Error in SpawnRequest.");
+                RefuseRequester(requester);
                 break;
         }
+    }
+
+    // a requester that waits for an answer hears at once that no room is coming, rather than after its own timeout
+    private static void RefuseRequester(QuorinNetworkMessage requester)
+    {
+        if (requester.callbackId != 0) requester.Reply(new RequestSpawnStartMsg { Status = CallbackStatus.Error });
     }
 
     /// <summary>The master's own spawn request (matchmaking), forwarded without a reply callback.</summary>
