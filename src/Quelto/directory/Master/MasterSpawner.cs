@@ -167,7 +167,8 @@ public sealed class MasterSpawner : QuorinModule
                 Logger.Info("[Spawn Callback] Error in SpawnRequest.");
                 break;
         }
-        if (msg.Status != CallbackStatus.Success)
+        // a spawner that answers Default took the request without saying more; only Error and Timeout mean no room
+        if (msg.Status is CallbackStatus.Error or CallbackStatus.Timeout)
         {
             gameManager?.roomCreators.Remove(request.UniqueID!);
             Refuse(requester, NoSpawnerText);
