@@ -74,7 +74,7 @@ public static class LobbyBrowser
         keys.parentObject = keysAnchor.Transform;
         var browser = Panels(rt, browserObject, canvas.RectTransform, auth, games, listObject, formObject, out var list, out var form);
         // the rows hand their password fields over themselves
-        foreach (var field in new[] { browser.playerNameInputField, browser.roomName, browser.roomPWD, browser.roomMaxPlayer })
+        foreach (var field in new[] { browser.playerNameInputField, browser.playerPasswordInputField, browser.roomName, browser.roomPWD, browser.roomMaxPlayer })
             field?.onSelect.AddListener(_ => keys.InputField_isClicked());
 
         var rig = player.Transform.Find("CenterEyeAnchor");
@@ -123,16 +123,29 @@ public static class LobbyBrowser
         browser.gameComp = games;
 
         // login panel
-        var login = UIFactory.Image(root, "LoginPanel", Vector2.Zero, new Vector2(560, 330), PanelColor);
+        var login = UIFactory.Image(root, "LoginPanel", Vector2.Zero, new Vector2(560, 400), PanelColor);
         Header(login.RectTransform, "Welcome to Quelto", 560);
         UIFactory.Text(login.Transform, "Hint", "Pick the name the others will see, then step into the lobby.", new Vector2(0, 70), new Vector2(500, 40), 18).Color = Ink;
         UIFactory.Text(login.Transform, "Name Label", "Your name", new Vector2(-160, 25), new Vector2(160, 32), 20, TextAnchor.MiddleLeft).Color = Ink;
         var nameField = UIFactory.InputField(login.Transform, "Name Field", new Vector2(0, -15), new Vector2(480, 52), "Enter your name", 24);
         nameField.characterLimit = 32;
         browser.playerNameInputField = nameField;
-        var guest = StyledButton(login.Transform, "Login As Guest", "Login as guest", new Vector2(0, -100), new Vector2(300, 60), Accent);
+        // the account's password, shown only once the master says it accepts only its account
+        var passwordField = UIFactory.InputField(login.Transform, "Password Field", new Vector2(0, -64), new Vector2(480, 44), "Account password", 20);
+        passwordField.contentType = ContentType.Password;
+        passwordField.characterLimit = 64;
+        passwordField.onSubmit.AddListener(_ => browser.OnLoginAsGuest_isClicked());
+        passwordField.GameObject.SetActive(false);
+        browser.playerPasswordInputField = passwordField;
+        var guest = StyledButton(login.Transform, "Login As Guest", "Login as guest", new Vector2(0, -120), new Vector2(300, 56), Accent);
         guest.onClick.AddListener(browser.OnLoginAsGuest_isClicked);
         nameField.onSubmit.AddListener(_ => browser.OnLoginAsGuest_isClicked());
+        var loginStatus = UIFactory.Text(login.Transform, "Login Status", "", new Vector2(0, -172), new Vector2(540, 34), 18);
+        loginStatus.Color = new Color(0.75f, 0.15f, 0.15f);
+        loginStatus.FontStyle = FontStyle.Bold;
+        loginStatus.RichText = false;
+        loginStatus.RaycastTarget = false;
+        browser.loginStatusText = loginStatus;
         browser.LoginPanel = login.GameObject;
 
         // main panel: the room list on the left, the create form on the right
