@@ -143,7 +143,8 @@ public static class UserPanelBuilder
         for (int i = 0; i < rows.Count && i < identities.Count; i++)
         {
             var label = rows[i].ChildCount > 0 ? rows[i].GetChild((int)attendanceHierarchy.name).GetComponent<TextLabel>() : null;
-            if (label != null) label.Text = identities[i]!.GetComponent<PlayerSyncVarHook>()?.playerName ?? "";
+            // a typed name, drawn as it stands
+            if (label != null) { label.RichText = false; label.Text = identities[i]!.GetComponent<PlayerSyncVarHook>()?.playerName ?? ""; }
         }
     }
 
