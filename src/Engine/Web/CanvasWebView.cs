@@ -32,6 +32,8 @@ public class CanvasWebView : UIBehaviour, IPointerDownHandler, IPointerUpHandler
     private Image? statusBackdrop;
     private Vector2 viewportSize;
     private readonly Dictionary<int, Vector2> hover = new();
+    private string notice = "";
+    private (WebViewStatus, string) noticeFor;
 
     public IWebView WebView
     {
@@ -109,11 +111,20 @@ public class CanvasWebView : UIBehaviour, IPointerDownHandler, IPointerUpHandler
         if (GetComponent<RawImage>() is { } image) { image.Texture = PageTexture; image.Color = Color.White; }
     }
 
+    /// <summary>Shows a message on the page area (an address that was not opened) until the page moves on.</summary>
+    public void ShowNotice(string text)
+    {
+        notice = text ?? "";
+        noticeFor = (WebView.Status, WebView.Url);
+    }
+
     private void ShowStatus(IWebView v)
     {
         string text = "";
         bool backdrop = false;
-        switch (v.Status)
+        if (notice.Length > 0 && noticeFor != (v.Status, v.Url)) notice = "";
+        if (notice.Length > 0) { text = notice; backdrop = true; }
+        else switch (v.Status)
         {
             case WebViewStatus.Failed:
             case WebViewStatus.Unavailable:

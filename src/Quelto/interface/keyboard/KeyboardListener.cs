@@ -8,7 +8,7 @@ namespace Klavo;
 
 /// <summary>
 /// Connects the mallet keyboard to its targets: the text field selected last becomes its display
-/// field (and the keyboard comes in front of the user), and its edits go on to the web page.
+/// field (and the keyboard comes in front of the user), and its edits go on to the web page while the page has the focus.
 /// </summary>
 public class KeyboardListener : Behaviour
 {
@@ -46,9 +46,13 @@ public class KeyboardListener : Behaviour
         moveKeyboard.Position = cam.Transform.TransformPoint(snapPositionOffset);
     }
 
+    /// <summary>
+    /// Passes a key on to the web page, but only while the page has the focus (it was pressed last): keys typed into a
+    /// field, a note or a room name or password, stay there.
+    /// </summary>
     public void ForwardToWebView(string _str)
     {
-        if (_webViewTemplate == null || !_webViewTemplate.GameObject.ActiveInHierarchy) return;
+        if (_webViewTemplate == null || !_webViewTemplate.GameObject.ActiveInHierarchy || !_webViewTemplate.HasFocus) return;
         var view = _webViewTemplate.WebView;
         // the page has no clear key: select everything so the next key replaces it
         if (_str == "Clear") view.SelectAll();
