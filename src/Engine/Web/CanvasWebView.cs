@@ -47,6 +47,9 @@ public class CanvasWebView : UIBehaviour, IPointerDownHandler, IPointerUpHandler
     /// <summary>True while typing goes to this page.</summary>
     public bool HasFocus { get; private set; }
 
+    /// <summary>Raised when the page takes the focus (a keyboard that typed into a field lets go of it then).</summary>
+    public event Action? FocusTaken;
+
     /// <summary>What the page area says now (empty while the page shows).</summary>
     public string StatusMessage => statusLabel != null && statusLabel.GameObject.ActiveSelf ? statusLabel.Text : "";
 
@@ -155,7 +158,12 @@ public class CanvasWebView : UIBehaviour, IPointerDownHandler, IPointerUpHandler
         HasFocus = false;
     }
 
-    public void OnSelect(BaseEventData e) => HasFocus = true;
+    public void OnSelect(BaseEventData e)
+    {
+        bool was = HasFocus;
+        HasFocus = true;
+        if (!was) FocusTaken?.Invoke();
+    }
 
     public void OnDeselect(BaseEventData e)
     {

@@ -131,6 +131,39 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public void A_controller_ray_presses_drags_and_scrolls_a_page_on_a_turned_world_canvas_at_the_point_it_meets()
+    {
+        var url = f.Site.Page("/ray", Coloured("white", "Ray",
+            "<div style='height:3000px'></div><script>window.seen=[];for(const t of ['mousedown','mouseup'])" +
+            "addEventListener(t,e=>seen.push([t,e.clientX,e.clientY]));</script>"));
+        var canvas = Quelto.Engine.UI.UIFactory.WorldCanvas(f.Rt, "Room Canvas", new Vector2(1000, 600));
+        canvas.Transform.Position = new Vector3(0.2f, 1.4f, 1.2f);
+        canvas.Transform.EulerAngles = new Vector3(10, 30, 0);
+        var image = Quelto.Engine.UI.UIFactory.RawImage(canvas.Transform, "Page", new Vector2(50, -20), new Vector2(800, 500));
+        var page = image.GameObject.AddComponent<CanvasWebView>();
+        f.Rt.RunFrames(1);
+        f.Load(page, url);
+        var hand = new GameObject(f.Rt, "Right Controller").AddComponent<Quelto.Engine.UI.UIRayPointer>();
+        var origin = new Vector3(0.1f, 1.2f, 0.1f);
+        Vector3 At(float x, float y) => page.RectTransform.TransformPoint(new Vector3(page.RectTransform.Rect.X + x / 800f * 800, page.RectTransform.Rect.Y + (1 - y / 500f) * 500, 0));
+        hand.SetRay(origin, At(120, 80) - origin);
+        f.Rt.RunFrames(1);
+        hand.Pressed = true;
+        f.Rt.RunFrames(1);
+        hand.SetRay(origin, At(220, 140) - origin);
+        f.Rt.RunFrames(1);
+        hand.Pressed = false;
+        f.Rt.RunFrames(1);
+        var seen = f.Eval(page, "JSON.stringify(seen)")!;
+        Assert.Contains("[\\\"mousedown\\\",120,80]", seen);
+        Assert.Contains("[\\\"mouseup\\\",220,140]", seen);
+        Assert.True(page.HasFocus);
+        hand.ScrollDelta = new Vector2(0, -4);
+        f.Rt.RunFrames(1);
+        f.WaitFor(() => f.Eval(page, "window.scrollY") is { } y && double.Parse(y, System.Globalization.CultureInfo.InvariantCulture) > 100, "the ray's scroll to move the page");
+    }
+
+    [Fact]
     public void Zoom_steps_change_the_pages_layout_and_stop_at_both_ends()
     {
         var url = f.Site.Page("/zoom", Coloured("white", "Zoom"));

@@ -18,12 +18,40 @@ public class KeyboardListener : Behaviour
     public Transform? moveKeyboard;
     public Vector3 snapPositionOffset;
 
+    // the keyboard's own display, and the page whose focus this listener follows
+    private InputField? ownDisplay;
+    private CanvasWebView? followed;
+
     protected override void Start()
     {
         keyboard = GetComponent<Keyboard>();
         keyboardVRInit = GetComponent<KeyboardVRInit>();
         var parent = Transform.Parent;
         moveKeyboard = parent != null && parent.ChildCount > 0 ? parent.GetChild(0) : null;
+        ownDisplay = keyboard == null ? null : keyboard.displayText;
+        Follow();
+    }
+
+    protected override void Update() => Follow();
+
+    protected override void OnDestroy()
+    {
+        if (followed != null) followed.FocusTaken -= PageTookFocus;
+        followed = null;
+    }
+
+    private void Follow()
+    {
+        if (ReferenceEquals(followed, _webViewTemplate)) return;
+        if (followed != null) followed.FocusTaken -= PageTookFocus;
+        followed = _webViewTemplate;
+        if (followed != null) followed.FocusTaken += PageTookFocus;
+    }
+
+    // typing now goes to the page: the field selected before (a note, a name) no longer takes the keys
+    private void PageTookFocus()
+    {
+        if (keyboard != null && ownDisplay != null) keyboard.displayText = ownDisplay;
     }
 
     public void InputField_isClicked()
