@@ -13,11 +13,11 @@ ensure_dotnet() {
   fi
 }
 
-# Debian packages by purpose: runtime (window, JPEG), test (adds the virtual screen).
+# Debian packages by purpose: runtime (window, JPEG, the web windows' browser), test (adds the virtual screen).
 quelto_packages() {
   case "$1" in
-    runtime) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g" ;;
-    test) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g xvfb xauth libxtst6" ;;
+    runtime) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g chromium" ;;
+    test) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g xvfb xauth libxtst6 chromium" ;;
   esac
 }
 

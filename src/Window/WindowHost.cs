@@ -119,7 +119,9 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
     {
         if (rt.GetService<Quelto.Engine.UI.UISystem>() is not { } ui) return false;
         var selected = ui.CurrentEventSystem?.CurrentSelectedGameObject;
-        return selected != null && selected.GetComponent<Quelto.Engine.UI.InputField>() is { isFocused: true };
+        // a web page that has the focus takes Tab and Esc as a field does
+        return selected != null && (selected.GetComponent<Quelto.Engine.UI.InputField>() is { isFocused: true }
+                                    || selected.GetComponent<Quelto.Engine.Web.CanvasWebView>() is { HasFocus: true });
     }
 
     private static void CheckDisplay()

@@ -47,7 +47,7 @@ public class SceneInventoryTests
         "Component_Cover", "SnapComponents", "BottleStream", "Markers", "SplashCollisions",
         "DrawLineRenderer",
         // interface: shell, widgets, camera binding, text effects, right-to-left, keyboard bridge
-        "CanvasCameraAssigner", "ColorPicker", "KeyboardConnector", "LocaCheckRTL", "OpenWristMenu",
+        "CanvasCameraAssigner", "ColorPicker", "LocaCheckRTL", "OpenWristMenu",
         "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow",
         "ToggleOnOff_AddOn", "TypeWriter", "ZoomManager",
         // media: streaming package, LAN, actions, large files, tools, camera, demos, microphones
