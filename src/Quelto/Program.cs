@@ -15,6 +15,8 @@ public static class Program
           spawner [ARGS]        starts room servers on request of the master (ARGS go first on every room's command line)
           room -NetworkPort P -SceneName NAME [-NetworkAddress A -UniqueID ID -RoomName N -RoomPassword W -RoomMaxPlayers M]
                                 one headless room server
+          stream server|client [options]
+                                the streaming demo, one side per process (see `quelto stream` for its options)
         """;
 
     public static int Main(string[] args)
@@ -33,6 +35,7 @@ public static class Program
             "client" => ClientRole.Run(rest),
             "spawner" => SpawnerRole.Run(rest),
             "local" => LocalRole.Run(rest),
+            "stream" => StreamRole.Run(rest),
             _ => UnknownRole(role),
         };
     }

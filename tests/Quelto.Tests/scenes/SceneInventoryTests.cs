@@ -50,13 +50,8 @@ public class SceneInventoryTests
         "CanvasCameraAssigner", "ColorPicker", "LocaCheckRTL", "OpenWristMenu",
         "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow",
         "ToggleOnOff_AddOn", "TypeWriter", "ZoomManager",
-        // media: streaming package, LAN, actions, large files, tools, camera, demos, microphones
-        "ConnectionDebugText", "DemoObjectAnimation", "DemoScreenshot", "EnergySavingManager", "FPSManager",
-        "FillCameraBackground", "GyroController", "LargeFileDecoder", "LargeFileEncoder", "Loom",
-        "LumoClient", "LumoNetworkManager", "LumoNetwork_Demo", "LumoNetwork_DemoAnimation", "LumoServer",
-        "MicEncoder", "NetworkActionClient", "NetworkActionDemo", "NetworkActionServer", "NetworkActions_Debug",
-        "NetworkDiscovery", "OffScreenTrigger", "SceneManager_helper", "TalkBackMicrophone", "TargetProjectionMatrix",
-        "TouchVisualization", "WebcamManager", "WorldToScreenSpace",
+        // media: the microphone probe
+        "TalkBackMicrophone",
     };
 
     private static readonly RuntimePlatform[] Platforms = { RuntimePlatform.WindowsPlayer, RuntimePlatform.Android, RuntimePlatform.LinuxPlayer };
@@ -101,6 +96,10 @@ public class SceneInventoryTests
         rt => SpawnerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomServerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomPresenceLog.Place(rt),
+        // the streaming demo's two sides and the run control of its role
+        rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = true }),
+        rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = false }),
+        rt => StreamRunControl.Place(rt),
     };
 
     private static IEnumerable<Type> ApplicationBehaviours()
