@@ -139,6 +139,7 @@ public static class PlayerTemplate
 
         AddTablet(root, setup, TabletMedia.For(rt));
         AddSharing(root, setup, eye, userPanel);
+        AddVoice(root, parts.HeadTarget, localVar);
         PlayerWindows.Build(rt, root, mainControl);
         var conferencePanel = UserPanelBuilder.Build(rt, root, userPanel);
 
@@ -210,6 +211,18 @@ public static class PlayerTemplate
         setup.tablet_changeScenario = Off<Tablet_ChangeScenario>();
         setup.tablet_kickPeople = Off<Tablet_KickPeople>();
         setup.tablet_giveAdminRight = Off<Tablet_GiveAdminRight>();
+    }
+
+    // the voice: heard at the head on every copy; the local user's hearing range is the scale of the audio-range object
+    // (1 = the profile's default range), which the user panel's slider changes
+    private static void AddVoice(GameObject root, Transform head, PlayerLocalVar localVar)
+    {
+        var range = root.CreateChild("Audio Range");
+        localVar.AudioRangeObject = range.Transform;
+        var mouth = head.GameObject.CreateChild("Voice");
+        var voice = root.AddComponent<PlayerVoice>();
+        voice.speaker = mouth.AddComponent<VoicePlayback>();
+        voice.playerLocalVar = localVar;
     }
 
     // screen and game-sound sharing: the encoders sit on one object that the share toggle switches on, on the local
