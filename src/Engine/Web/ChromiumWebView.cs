@@ -295,8 +295,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         lock (gate)
         {
             if (info.TryGetProperty("title", out var t)) title = t.GetString() ?? "";
-            // the blank page's own title is its address
-            if (title == "about:blank") title = "";
+            // the blank page's own title is its address, as is that of the browser's error page
+            if (title == "about:blank" || status == WebViewStatus.Failed) title = "";
         }
     }
 
@@ -459,6 +459,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private void Fail(string reason)
     {
         failed = true;
+        title = "";
         status = WebViewStatus.Failed;
         statusText = reason;
     }
