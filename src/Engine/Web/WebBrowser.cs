@@ -101,6 +101,8 @@ public sealed class WebBrowser : IDisposable
         try
         {
             await connection.SendAsync("Target.setDiscoverTargets", new JsonObject { ["discover"] = true }).ConfigureAwait(false);
+            // a page cannot put files on this machine
+            await connection.SendAsync("Browser.setDownloadBehavior", new JsonObject { ["behavior"] = "deny" }).ConfigureAwait(false);
         }
         catch (DevToolsException e)
         {
