@@ -244,7 +244,7 @@ public sealed class BrowserFailureTests
     public void Without_the_browser_the_page_area_names_the_package_and_nothing_hangs()
     {
         var rt = TestRuntime.Create(RuntimePlatform.WindowsPlayer);
-        rt.Settings.Set(ChromiumProcess.ProgramSetting, "/nonexistent/chromium");
+        rt.Settings.Set(ChromiumProcess.ProgramSetting, "/nonexistent/browser");
         rt.SetService(new WebViewFactory(r => new ChromiumWebView(WebBrowser.Of(r), r.Log)));
         var canvas = Quelto.Engine.UI.UIFactory.ScreenCanvas(rt, "Canvas");
         var page = Quelto.Engine.UI.UIFactory.RawImage(canvas.Transform, "Page", Vector2.Zero, new Vector2(400, 300)).GameObject.AddComponent<CanvasWebView>();
@@ -256,8 +256,8 @@ public sealed class BrowserFailureTests
         while (page.WebView.Status != WebViewStatus.Unavailable && clock.Elapsed.TotalSeconds < 5) { rt.RunFrames(1); Thread.Sleep(5); }
         rt.RunFrames(2);
         Assert.Equal(WebViewStatus.Unavailable, page.WebView.Status);
-        Assert.Contains("chromium", page.StatusMessage);
-        Assert.Contains("chromium", Assert.Single(failures));
+        Assert.Contains("Debian package chromium", page.StatusMessage);
+        Assert.Contains("Debian package chromium", Assert.Single(failures));
         // a key or a click on a page that has no browser goes nowhere and costs nothing
         page.WebView.HandleKeyboardInput("a");
         page.WebView.SendPointer(WebPointerAction.Down, new Vector2(10, 10));
