@@ -164,6 +164,26 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public void A_hidden_page_sends_no_pictures_and_a_fresh_one_when_it_shows_again()
+    {
+        var url = f.Site.Page("/anim", Coloured("white", "Anim",
+            "<script>let t=0;(function f(){document.body.style.background='hsl('+(t++*7%360)+',60%,60%)';requestAnimationFrame(f);})();</script>"));
+        var page = f.NewPage();
+        var v = f.View(page);
+        f.Load(page, url);
+        long at = v.FramesReceived;
+        f.WaitFor(() => v.FramesReceived > at + 10, "the animation's pictures");
+        page.GameObject.SetActive(false);
+        f.Rt.RunFrames(1);
+        Thread.Sleep(300);
+        long hidden = v.FramesReceived;
+        Thread.Sleep(500);
+        Assert.True(v.FramesReceived - hidden <= 1, $"{v.FramesReceived - hidden} pictures while hidden");
+        page.GameObject.SetActive(true);
+        f.WaitFor(() => v.FramesReceived > hidden + 5, "pictures again once shown");
+    }
+
+    [Fact]
     public void Zoom_steps_change_the_pages_layout_and_stop_at_both_ends()
     {
         var url = f.Site.Page("/zoom", Coloured("white", "Zoom"));
