@@ -126,6 +126,43 @@ public sealed class WebWindowTests
     }
 
     [Fact]
+    public void A_bookmark_made_with_the_star_opens_its_page_in_the_real_view_from_the_list()
+    {
+        Quelto.Core.EncryptionUtil.UseKey("0123456789abcdefABCDEF0123456789");
+        using var s = new Scene();
+        s.W.Runtime.Prefs.SetString("bookmarkedWebsite", "");
+        var first = s.Site.Page("/first", "<html><body style='margin:0;background:rgb(200,40,160)'></body></html>");
+        var other = s.Site.Page("/other", "<html><body style='margin:0;background:rgb(240,240,240)'></body></html>");
+        var view = (ChromiumWebView)s.Page.WebView;
+        void Open(string url)
+        {
+            s.Web.urlInputField!.text = url;
+            s.Web.ButtonEnter_isClicked();
+            s.WaitFor(() => view.Url == url && view.Status == WebViewStatus.Loaded && s.Page.PageTexture != null, "the page " + url);
+        }
+        void Press(string name)
+        {
+            var button = s.Web.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == name && b.GameObject.ActiveInHierarchy);
+            var rect = button.RectTransform;
+            var (x, y) = s.W.PixelOf(rect.TransformPoint(new Vector3(rect.Rect.Center, 0)));
+            s.W.Script.MoveMouse(new Vector2(x, y));
+            s.W.Frames(1);
+            s.W.Script.Click(MouseButton.Left);
+            s.W.Frames(3);
+        }
+        Open(first);
+        Press("Bookmark Button");
+        Open(other);
+        Press("Bookmarks Button");
+        Assert.True(s.Web.bookmarkedWindow!.ActiveSelf);
+        Press("Bookmarked Button");
+        s.WaitFor(() => view.Url == first && view.Status == WebViewStatus.Loaded, "the bookmark to open");
+        Assert.Equal(first, s.Web.urlInputField!.text);
+        var (px, py) = s.ScreenOf(new Vector2(200, 200));
+        s.WaitFor(() => s.W.Capture().GetPixel(px, py) is var c && c.R > 0.7f && c.G < 0.3f && c.B > 0.5f, "the bookmarked page on screen");
+    }
+
+    [Fact]
     public void A_refused_address_shows_its_reason_on_the_page_area_and_the_status_line_not_a_percentage()
     {
         using var s = new Scene();
