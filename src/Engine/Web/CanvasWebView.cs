@@ -37,7 +37,13 @@ public class CanvasWebView : UIBehaviour, IPointerDownHandler, IPointerUpHandler
 
     public IWebView WebView
     {
-        get => view ??= CreateView();
+        get
+        {
+            if (view != null) return view;
+            view = CreateView();
+            view.SetVisible(IsActiveAndEnabled);
+            return view;
+        }
         set { if (ownsView && view is IDisposable d && !ReferenceEquals(view, value)) d.Dispose(); view = value; ownsView = false; shownSequence = -1; }
     }
 
@@ -87,6 +93,10 @@ public class CanvasWebView : UIBehaviour, IPointerDownHandler, IPointerUpHandler
         KeepFocus();
         Hover(v);
     }
+
+    // a page nobody sees (its window closed) stops sending pictures, and sends a fresh one when it shows again
+    protected internal override void OnEnable() => view?.SetVisible(true);
+    protected internal override void OnDisable() => view?.SetVisible(false);
 
     protected internal override void OnDestroy()
     {

@@ -24,7 +24,7 @@ public sealed class ChromiumProcess : IDisposable
 
     // The browser runs in a process group of its own (setsid), so the group is everything it started. The watchdog
     // waits for the pipe on its standard input to close, then stops the group: politely first, then for good.
-    internal const string WatchdogScript =
+    public const string WatchdogScript =
         "setsid \"$@\" </dev/null >/dev/null 2>>\"$QUELTO_BROWSER_LOG\" & pid=$!\n" +
         "read -r _ || true\n" +
         "kill -TERM -\"$pid\" 2>/dev/null\n" +
@@ -318,7 +318,7 @@ public sealed class ChromiumProcess : IDisposable
     }
 
     /// <summary>Whether this process runs with the effective user id 0 (read from /proc, no native call).</summary>
-    internal static bool RunsAsRoot()
+    public static bool RunsAsRoot()
     {
         try
         {

@@ -41,6 +41,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private bool failed;
     private int requestsStarted, requestsDone;
     private bool pressed;
+    private bool visible = true;
 
     // what the main thread last raised
     private float raisedProgress = -1;
@@ -138,7 +139,24 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             // a size change before the page exists is simply its first size
             if (page == null) return;
         }
-        Run(async p => { await ApplyMetrics(p).ConfigureAwait(false); await StartScreencast(p).ConfigureAwait(false); });
+        Run(async p =>
+        {
+            await ApplyMetrics(p).ConfigureAwait(false);
+            bool show;
+            lock (gate) show = visible;
+            if (show) await StartScreencast(p).ConfigureAwait(false);
+        });
+    }
+
+    public void SetVisible(bool show)
+    {
+        lock (gate)
+        {
+            if (visible == show) return;
+            visible = show;
+            if (page == null) return;
+        }
+        Run(p => show ? StartScreencast(p) : p.Connection.SendAsync("Page.stopScreencast", null, p.SessionId));
     }
 
     /// <summary>Whether the view opens this address: absolute http or https with a host.</summary>
@@ -238,7 +256,9 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             await c.SendAsync("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true }, sessionId).ConfigureAwait(false);
             await c.SendAsync("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = SameViewScript }, sessionId).ConfigureAwait(false);
             await ApplyMetrics(p).ConfigureAwait(false);
-            await StartScreencast(p).ConfigureAwait(false);
+            bool show;
+            lock (gate) show = visible;
+            if (show) await StartScreencast(p).ConfigureAwait(false);
             lock (gate)
             {
                 if (status == WebViewStatus.Starting) { status = WebViewStatus.Idle; statusText = ""; }
@@ -295,8 +315,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         lock (gate)
         {
             if (info.TryGetProperty("title", out var t)) title = t.GetString() ?? "";
-            // the blank page's own title is its address
-            if (title == "about:blank") title = "";
+            // the blank page's own title is its address, as is that of the browser's error page
+            if (title == "about:blank" || status == WebViewStatus.Failed) title = "";
         }
     }
 
@@ -459,6 +479,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private void Fail(string reason)
     {
         failed = true;
+        title = "";
         status = WebViewStatus.Failed;
         statusText = reason;
     }

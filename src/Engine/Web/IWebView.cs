@@ -78,6 +78,9 @@ public interface IWebView
     /// <summary>The wheel at a point of the page picture: <paramref name="delta"/> in pixels, positive y scrolls down.</summary>
     void SendWheel(Vector2 pagePixel, Vector2 delta);
 
+    /// <summary>Whether the page is on view; a hidden page sends no pictures (it keeps running).</summary>
+    void SetVisible(bool visible);
+
     /// <summary>The newest picture of the page, or null before the first.</summary>
     WebFrame? Frame { get; }
 

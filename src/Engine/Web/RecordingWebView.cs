@@ -74,6 +74,8 @@ public sealed class RecordingWebView : IWebView
 
     public void SetViewportSize(int width, int height) { }
 
+    public void SetVisible(bool visible) { }
+
     public void SendPointer(WebPointerAction action, Vector2 pagePixel, int clickCount = 1)
         => Calls.Add($"Pointer {action} {pagePixel.X:0},{pagePixel.Y:0}");
 

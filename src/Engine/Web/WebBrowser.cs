@@ -70,7 +70,7 @@ public sealed class WebBrowser : IDisposable
         if (program == null)
         {
             var reason = programSetting is { Length: > 0 }
-                ? $"The web browser '{programSetting}' (setting {ChromiumProcess.ProgramSetting}) was not found."
+                ? $"The web browser could not start: '{programSetting}' (setting {ChromiumProcess.ProgramSetting}) was not found. The browser comes from the Debian package {ChromiumProcess.PackageName}."
                 : $"The web browser could not start: Chromium is not installed. Install the Debian package {ChromiumProcess.PackageName} (sudo apt-get install {ChromiumProcess.PackageName}).";
             log.Warning(reason);
             throw new BrowserUnavailableException(reason);
@@ -101,6 +101,8 @@ public sealed class WebBrowser : IDisposable
         try
         {
             await connection.SendAsync("Target.setDiscoverTargets", new JsonObject { ["discover"] = true }).ConfigureAwait(false);
+            // a page cannot put files on this machine
+            await connection.SendAsync("Browser.setDownloadBehavior", new JsonObject { ["behavior"] = "deny" }).ConfigureAwait(false);
         }
         catch (DevToolsException e)
         {

@@ -164,6 +164,26 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public void A_hidden_page_sends_no_pictures_and_a_fresh_one_when_it_shows_again()
+    {
+        var url = f.Site.Page("/anim", Coloured("white", "Anim",
+            "<script>let t=0;(function f(){document.body.style.background='hsl('+(t++*7%360)+',60%,60%)';requestAnimationFrame(f);})();</script>"));
+        var page = f.NewPage();
+        var v = f.View(page);
+        f.Load(page, url);
+        long at = v.FramesReceived;
+        f.WaitFor(() => v.FramesReceived > at + 10, "the animation's pictures");
+        page.GameObject.SetActive(false);
+        f.Rt.RunFrames(1);
+        Thread.Sleep(300);
+        long hidden = v.FramesReceived;
+        Thread.Sleep(500);
+        Assert.True(v.FramesReceived - hidden <= 1, $"{v.FramesReceived - hidden} pictures while hidden");
+        page.GameObject.SetActive(true);
+        f.WaitFor(() => v.FramesReceived > hidden + 5, "pictures again once shown");
+    }
+
+    [Fact]
     public void Zoom_steps_change_the_pages_layout_and_stop_at_both_ends()
     {
         var url = f.Site.Page("/zoom", Coloured("white", "Zoom"));
@@ -244,7 +264,7 @@ public sealed class BrowserFailureTests
     public void Without_the_browser_the_page_area_names_the_package_and_nothing_hangs()
     {
         var rt = TestRuntime.Create(RuntimePlatform.WindowsPlayer);
-        rt.Settings.Set(ChromiumProcess.ProgramSetting, "/nonexistent/chromium");
+        rt.Settings.Set(ChromiumProcess.ProgramSetting, "/nonexistent/browser");
         rt.SetService(new WebViewFactory(r => new ChromiumWebView(WebBrowser.Of(r), r.Log)));
         var canvas = Quelto.Engine.UI.UIFactory.ScreenCanvas(rt, "Canvas");
         var page = Quelto.Engine.UI.UIFactory.RawImage(canvas.Transform, "Page", Vector2.Zero, new Vector2(400, 300)).GameObject.AddComponent<CanvasWebView>();
@@ -256,8 +276,8 @@ public sealed class BrowserFailureTests
         while (page.WebView.Status != WebViewStatus.Unavailable && clock.Elapsed.TotalSeconds < 5) { rt.RunFrames(1); Thread.Sleep(5); }
         rt.RunFrames(2);
         Assert.Equal(WebViewStatus.Unavailable, page.WebView.Status);
-        Assert.Contains("chromium", page.StatusMessage);
-        Assert.Contains("chromium", Assert.Single(failures));
+        Assert.Contains("Debian package chromium", page.StatusMessage);
+        Assert.Contains("Debian package chromium", Assert.Single(failures));
         // a key or a click on a page that has no browser goes nowhere and costs nothing
         page.WebView.HandleKeyboardInput("a");
         page.WebView.SendPointer(WebPointerAction.Down, new Vector2(10, 10));

@@ -126,7 +126,9 @@ public class WebviewWindow : Behaviour
     /// <summary>A load that failed: the status line says why (the page area says it too), never a percentage.</summary>
     public void WebView_LoadFailed(object? sender, string reason)
     {
-        if (progress != null) progress.Text = reason;
+        // the page area gives the whole reason; the one-line status keeps it short
+        var view = View;
+        if (progress != null) progress.Text = view != null && view.Url.Length > 0 ? reason.Replace(view.Url, "the page") : reason;
         FollowAddress();
     }
 
