@@ -64,10 +64,12 @@ public static class FloodTraining
         manager.barDetector = Place(rt, root, "Bar Place", "Bar", BarPoint, new Vector3(2.6f, 0.3f, 0.4f));
         // the stop log is listed with the bars so that the reset brings it back from its place too
         var stopLog = Loose(rt, root, "StopLog", new Vector3(-6f, 1.3f, 3.2f), new Vector3(1.8f, 0.15f, 0.12f), new Color(0.45f, 0.3f, 0.18f));
+        GrabKit.JointGrabbable(stopLog, 4f, ("Stop Log Handle Left", new Vector3(-0.4f, 0, 0), false), ("Stop Log Handle Right", new Vector3(0.4f, 0, 0), true));
         manager.component_barsList.Add(stopLog.AddComponent<Component_Bar>());
         for (int b = 0; b < 2; b++)
         {
             var bar = Loose(rt, root, $"Bar_{b}", new Vector3(-6f, 1.45f + b * 0.1f, 2.8f), new Vector3(1.8f, 0.06f, 0.06f), Alu);
+            GrabKit.JointGrabbable(bar, 4f, ($"Bar_{b} Handle Left", new Vector3(-0.4f, 0, 0), false), ($"Bar_{b} Handle Right", new Vector3(0.4f, 0, 0), true));
             manager.component_barsList.Add(bar.AddComponent<Component_Bar>());
         }
         Screwdriver(rt, root);

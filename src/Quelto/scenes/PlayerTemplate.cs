@@ -102,6 +102,10 @@ public static class PlayerTemplate
         var nameLabel = SceneKit.Label(rt, "Player Name", "", new Vector3(0, 2.05f, 0), 0.2f, Color.White, status.Transform);
         var shareLabel = SceneKit.Label(rt, "Share Screen Name", "", new Vector3(0, 2.25f, 0), 0.08f, new Color(1f, 0.9f, 0.5f), status.Transform);
         shareLabel.GameObject.SetActive(false);
+        // the labels stay over the head as it moves (a lean, a crouch, a head that walks ahead of the body)
+        var overHead = status.AddComponent<CopyTransform>();
+        overHead.targetTransformPos = parts.HeadTarget;
+        overHead.trackingPositionOffset = new Vector3(0, HumanoidSkeleton.Default.Head, 0);
 
         // windows only the local user sees
         var mainControl = root.CreateChild("MainControl");
@@ -175,6 +179,7 @@ public static class PlayerTemplate
         desktop.VRConstraints = targets;
         desktop.GazerPointer = gazer;
         desktop.TeleportFader = AppearEffect(root, avatar, right);
+        Bindings(root, left, right, desktop.TeleportFader.GetComponent<TeleportFader>()!);
         desktop.FPSEventSystem = fpsInput;
         desktop.UserPanel_conference = conferencePanel.GameObject; // the panel itself: the bootstrap shows its holder later
         desktop.HeadTarget = parts.HeadTarget.GameObject;
@@ -267,6 +272,21 @@ public static class PlayerTemplate
 
         screenEncoder.OnDataByteReadyEvent += screen.SendStreamingToOther;
         soundEncoder.OnDataByteReadyEvent += audio.SendAudioToOther;
+    }
+
+    // the controllers' buttons: X opens the bar's menu, A aims the teleport arc and lets go to jump (as the right stick
+    // pushed forward does); every teleport of the ray ends with the avatar's appear effect
+    private static void Bindings(GameObject root, GameObject left, GameObject right, TeleportFader fader)
+    {
+        var shell = root.GetComponentInChildren<MainControlWindow>(true);
+        var aim = right.GetComponent<RayController>()!;
+        Embodiment.Buttons.ButtonBindings.Attach(left,
+            (Embodiment.Buttons.XRButton.Primary, Embodiment.Buttons.PressType.Begin, () => shell?.Ui_menuButtonIsClicked()));
+        Embodiment.Buttons.ButtonBindings.Attach(right,
+            (Embodiment.Buttons.XRButton.Primary, Embodiment.Buttons.PressType.Begin, aim.BeginAim),
+            (Embodiment.Buttons.XRButton.Primary, Embodiment.Buttons.PressType.End, aim.EndAim));
+        var ray = right.GetComponentInChildren<TeleportRayInteractor>(true)!;
+        ray.teleported += _ => fader.startFading();
     }
 
     // the avatar's appear effect after a teleport: a short burst of sparks and a chime while the model shrinks and
