@@ -43,9 +43,6 @@ public class SceneInventoryTests
         "Interactable", "OffsetGrab", "OnButtonClickPassArgs", "PhysicsPoser", "Player",
         "PoleGrip", "ShoulderCorrection", "SimpleConnector", "SnappingArea", "SphereLauncher",
         "Teleport360", "TeleportXrBackup", "TriggerColliderPassPlayerInfo", "Weapon", "XRDirectObject",
-        // room content: flood training, bar props, markers, air drawing
-        "Component_Cover", "SnapComponents", "BottleStream", "Markers", "SplashCollisions",
-        "DrawLineRenderer",
         // interface: shell, widgets, camera binding, text effects, right-to-left, keyboard bridge
         "CanvasCameraAssigner", "ColorPicker", "KeyboardConnector", "LocaCheckRTL", "OpenWristMenu",
         "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow",
@@ -85,6 +82,16 @@ public class SceneInventoryTests
             }
         }
 
+        // what scene components copy from templates while a room runs
+        foreach (var template in RunTimeTemplates)
+        {
+            var rt = TestRuntime.Create(RuntimePlatform.Android);
+            QueltoScenes.RegisterAll(rt);
+            rt.Instantiate(template);
+            rt.RunFrames(2);
+            Collect(rt);
+        }
+
         foreach (var build in RoleBuilders)
         {
             var rt = TestRuntime.Create(RuntimePlatform.LinuxPlayer);
@@ -93,6 +100,9 @@ public class SceneInventoryTests
         }
         return placed;
     }
+
+    /// <summary>Templates that scene components copy while the room runs (a tipped bottle's stream).</summary>
+    private static readonly Template[] RunTimeTemplates = { BarProps.StreamTemplate };
 
     /// <summary>What the server-side roles build beside the scenes.</summary>
     private static readonly Action<Runtime>[] RoleBuilders =
