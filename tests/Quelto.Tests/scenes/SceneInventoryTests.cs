@@ -38,7 +38,6 @@ public class SceneInventoryTests
     /// </summary>
     private static readonly HashSet<string> NotYetPlaced = new()
     {
-        
         // room core: diagnostics overlays
         "CPUMeasurement", "DisplayTime", "FPSMeasurement",
         // room core: pools the list panels draw from
@@ -48,13 +47,10 @@ public class SceneInventoryTests
         "LoginGUI", "PlayerClientGUI", "SimplePlayerController",
         // embodiment: the desktop window's mirror of the headset view
         "DualCams",
-        // room content: flood training, bar props, markers, air drawing
-        "Component_Cover", "SnapComponents", "BottleStream", "Markers", "SplashCollisions",
-        "DrawLineRenderer",
         // interface: shell, widgets, camera binding, text effects, right-to-left, keyboard bridge
-        "CanvasCameraAssigner", "ColorPicker", "LocaCheckRTL", "OpenWristMenu",
-        "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow",
-        "ToggleOnOff_AddOn", "TypeWriter", "ZoomManager",
+        "CanvasCameraAssigner", "ColorPicker", "LocaCheckRTL", "OpenWristMenu", "PointerEvents",
+        "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow", "ToggleOnOff_AddOn",
+        "TypeWriter", "ZoomManager",
         // media: the microphone probe
         "TalkBackMicrophone",
     };
@@ -85,6 +81,16 @@ public class SceneInventoryTests
             }
         }
 
+        // what scene components copy from templates while a room runs
+        foreach (var template in RunTimeTemplates)
+        {
+            var rt = TestRuntime.Create(RuntimePlatform.Android);
+            QueltoScenes.RegisterAll(rt);
+            rt.Instantiate(template);
+            rt.RunFrames(2);
+            Collect(rt);
+        }
+
         foreach (var build in RoleBuilders)
         {
             var rt = TestRuntime.Create(RuntimePlatform.LinuxPlayer);
@@ -93,6 +99,9 @@ public class SceneInventoryTests
         }
         return placed;
     }
+
+    /// <summary>Templates that scene components copy while the room runs (a tipped bottle's stream).</summary>
+    private static readonly Template[] RunTimeTemplates = { BarProps.StreamTemplate };
 
     /// <summary>What the server-side roles build beside the scenes.</summary>
     private static readonly Action<Runtime>[] RoleBuilders =
