@@ -101,6 +101,7 @@ public class SceneInventoryTests
         rt => SpawnerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomServerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomPresenceLog.Place(rt),
+        rt => CommandLineJoin.Place(rt, "Team A"),
     };
 
     private static IEnumerable<Type> ApplicationBehaviours()
