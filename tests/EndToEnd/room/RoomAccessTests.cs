@@ -129,6 +129,37 @@ public sealed class RoomAccessTests : IDisposable
         Assert.Contains("[Args] - RoomPassword (from the spawner): ", RoomLogs());
     }
 
+    [Fact]
+    public void A_create_with_a_chosen_id_gets_one_from_the_master_and_one_for_a_scene_that_is_no_room_is_refused()
+    {
+        var lobby = new LobbyPeer(peers, d.MasterPort);
+        lobby.LogIn(peers, "Ann");
+        var open = Create(lobby, "Open", "-");
+
+        // the id of a live room, asked for again: the new room gets an id of the master's, the live one keeps its own
+        Assert.True(lobby.Games.SendRequestSpawnStart(new RequestSpawnStartMsg
+        {
+            SceneName = GlobalSettings.BarScene, UniqueID = open.UniqueId, RoomName = "Impostor", RoomPassword = "-", RoomMaxPlayers = 8,
+        }));
+        Assert.True(peers.Until(() => lobby.Games.createdRoomId != null, 30), Report(lobby));
+        Assert.NotEqual(open.UniqueId, lobby.Games.createdRoomId);
+        Assert.True(Guid.TryParseExact(lobby.Games.createdRoomId, "D", out _));
+        var impostor = lobby.WaitForRoom(peers, g => g.RoomName == "Impostor", 90, () => Report(lobby));
+        rooms.AddRange(Peers.ProcessesWithArguments("-UniqueID", impostor.UniqueId!));
+        Assert.Equal(lobby.Games.createdRoomId, impostor.UniqueId);
+        Assert.Equal("Open", lobby.WaitForRoom(peers, g => g.UniqueId == open.UniqueId, 10, () => Report(lobby)).RoomName);
+
+        // the lobby, the tutorial, a name of nothing: refused, and no room server starts
+        foreach (var scene in new[] { GlobalSettings.WelcomeScene, "TutorialScene", "NoSuchScene" })
+        {
+            Assert.True(lobby.Games.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = scene, RoomName = "X", RoomPassword = "-", RoomMaxPlayers = 8 }));
+            Assert.True(peers.Until(() => lobby.Games.createRefusal != null, 30), Report(lobby));
+            Assert.Equal("\"" + scene + "\" is not a room that can be created.", lobby.Games.createRefusal);
+            Assert.Empty(Peers.ProcessesWithArguments("-SceneName", scene));
+        }
+        Assert.Equal(2, Regex.Matches(spawner.Output, "\\[ProcessSpawner\\]: spawning: ").Count);
+    }
+
     public void Dispose()
     {
         peers.QuitAll();
