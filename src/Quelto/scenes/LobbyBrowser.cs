@@ -131,16 +131,17 @@ public static class LobbyBrowser
         nameField.characterLimit = 32;
         browser.playerNameInputField = nameField;
         // the account's password, shown only once the master says it accepts only its account
-        var passwordField = UIFactory.InputField(login.Transform, "Password Field", new Vector2(0, -64), new Vector2(480, 44), "Account password", 20);
+        var passwordField = UIFactory.InputField(login.Transform, "Password Field", new Vector2(0, -72), new Vector2(480, 44), "Account password", 20);
         passwordField.contentType = ContentType.Password;
         passwordField.characterLimit = 64;
         passwordField.onSubmit.AddListener(_ => browser.OnLoginAsGuest_isClicked());
         passwordField.GameObject.SetActive(false);
         browser.playerPasswordInputField = passwordField;
-        var guest = StyledButton(login.Transform, "Login As Guest", "Login as guest", new Vector2(0, -120), new Vector2(300, 56), Accent);
+        var guest = StyledButton(login.Transform, "Login As Guest", "Login as guest", new Vector2(0, -130), new Vector2(300, 56), Accent);
+        browser.loginButtonText = guest.Transform.Find("Text")!.GetComponent<TextLabel>();
         guest.onClick.AddListener(browser.OnLoginAsGuest_isClicked);
         nameField.onSubmit.AddListener(_ => browser.OnLoginAsGuest_isClicked());
-        var loginStatus = UIFactory.Text(login.Transform, "Login Status", "", new Vector2(0, -172), new Vector2(540, 34), 18);
+        var loginStatus = UIFactory.Text(login.Transform, "Login Status", "", new Vector2(0, -178), new Vector2(540, 34), 18);
         loginStatus.Color = new Color(0.75f, 0.15f, 0.15f);
         loginStatus.FontStyle = FontStyle.Bold;
         loginStatus.RichText = false;

@@ -114,6 +114,7 @@ public class SceneInventoryTests
         rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = true }),
         rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = false }),
         rt => StreamRunControl.Place(rt),
+        rt => CommandLineJoin.Place(rt, "Team A"),
     };
 
     private static IEnumerable<Type> ApplicationBehaviours()

@@ -20,6 +20,11 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
     public InputField? playerPasswordInputField;
     /// <summary>The login panel's line for the master's answer to a refused login.</summary>
     public TextLabel? loginStatusText;
+    /// <summary>The login button's caption: a guest login until the master asks for its account.</summary>
+    public TextLabel? loginButtonText;
+
+    /// <summary>The login button's caption once the master asks for its account.</summary>
+    public const string AccountLoginCaption = "Log in";
     /// <summary>Set in the frame a login succeeded; it never goes back.</summary>
     public bool playerIsLogin;
     /// <summary>The create form's scene toggles: position i stands for scene id i.</summary>
@@ -137,8 +142,9 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
 
     private void ShowPasswordField()
     {
-        if (AccountRequired && playerPasswordInputField != null && !playerPasswordInputField.GameObject.ActiveSelf)
-            playerPasswordInputField.GameObject.SetActive(true);
+        if (!AccountRequired || playerPasswordInputField == null || playerPasswordInputField.GameObject.ActiveSelf) return;
+        playerPasswordInputField.GameObject.SetActive(true);
+        if (loginButtonText != null) loginButtonText.Text = AccountLoginCaption;
     }
 
     private void ShowLoginStatus(string text)
