@@ -50,8 +50,6 @@ public class SceneInventoryTests
         "CanvasCameraAssigner", "ColorPicker", "KeyboardConnector", "LocaCheckRTL", "OpenWristMenu",
         "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow",
         "ToggleOnOff_AddOn", "TypeWriter", "ZoomManager",
-        // media: the microphone probe
-        "TalkBackMicrophone",
     };
 
     private static readonly RuntimePlatform[] Platforms = { RuntimePlatform.WindowsPlayer, RuntimePlatform.Android, RuntimePlatform.LinuxPlayer };
