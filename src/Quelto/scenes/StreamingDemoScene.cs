@@ -258,9 +258,9 @@ public static class StreamingDemoScene
         keys.Add(Key.P, toolRow.Button("Screenshot", "Picture [P]", shots.SaveScreenshot));
         var scenes = tools.AddComponent<SceneManager_helper>();
         var sceneRow = column.Row(2);
-        sceneRow.Button("Reload", "Start again", () => scenes.Action_LoadSceneName(SceneName(server)));
+        keys.Add(Key.F5, sceneRow.Button("Reload", "Start again [F5]", () => scenes.Action_LoadSceneName(SceneName(server))));
         sceneRow.Button("Quit", "Quit", scenes.Action_Quit);
-        column.Text("Help", "Right mouse button: drag to look around", 1, 13);
+        column.Text("Help", "Right mouse button: drag to look around\nQ stops discovery until the demo starts again", 2, 13);
         fps.fpsText = UIFactory.Text(canvas.Transform, "FPS Text", "", Vector2.Zero, new Vector2(110, 24), 15, TextAnchor.MiddleRight);
         Anchor(fps.fpsText.RectTransform, new Vector2(1, 0), new Vector2(-410, 14));
         fps.fpsText.Color = Ink;
