@@ -243,11 +243,15 @@ public static class PlayerTemplate
         var screenEncoder = encoders.AddComponent<GameViewEncoder>();
         screenEncoder.RenderCam = shareCam;
         screenEncoder.FastMode = true;
+        // JPEG work on the worker pool keeps the main thread smooth; a setting puts it back on the main thread
+        bool onWorkers = MediaSettings.ShareOnWorkers(root.Runtime);
+        screenEncoder.AsyncMode = onWorkers;
         var soundEncoder = encoders.AddComponent<AudioEncoder>();
 
         var decoders = root.CreateChild("Share Decoders");
         var screenDecoder = decoders.AddComponent<GameViewDecoder>();
         screenDecoder.FastMode = true;
+        screenDecoder.AsyncMode = onWorkers;
         decoders.AddComponent<AudioSource>().PlayOnAwake = false;
         var soundDecoder = decoders.AddComponent<AudioDecoder>();
 

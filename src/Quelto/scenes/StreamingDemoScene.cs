@@ -72,7 +72,7 @@ public static class StreamingDemoScene
 
         // ---------- the room ----------
         SceneKit.DirectionalLight(rt, "Sun", new Vector3(50, -30, 0), new Color(1f, 0.97f, 0.9f), 1.1f);
-        SceneKit.Box(rt, "Floor", new Vector3(0, -0.05f, 3), new Vector3(14, 0.1f, 14), new Color(0.32f, 0.36f, 0.4f));
+        SceneKit.Box(rt, "Floor", new Vector3(0, -0.05f, 2), new Vector3(24, 0.1f, 28), new Color(0.32f, 0.36f, 0.4f));
         var world = new GameObject(rt, "Demo Objects");
         var box1 = SceneKit.Box(rt, "Box 1", Box1Start, Vector3.One, server ? new Color(0.95f, 0.55f, 0.15f) : new Color(0.2f, 0.75f, 0.45f), world.Transform, solid: false);
         var box2 = SceneKit.Box(rt, "Box 2", Box2Start, Vector3.One, server ? new Color(0.85f, 0.25f, 0.3f) : new Color(0.25f, 0.55f, 0.95f), world.Transform, solid: false);
@@ -225,14 +225,6 @@ public static class StreamingDemoScene
             debug.text = shown.Text("Remote Call Text", "", 2);
             actionServer!.OnReceivedStringDataEvent.AddListener(debug.Action_TextUpdate);
         }
-        shown.Caption("Discovery and links");
-        var connection = actions.AddComponent<ConnectionDebugText>();
-        connection.label = shown.Text("Connection Text", "", 8, 13);
-        connection.discovery = discovery.Enabled ? discovery : null;
-        connection.client = actionClient;
-        shown.Caption("LAN status");
-        manager.UIStatus = shown.Text("LAN Status", "", 11, 13);
-
         AudioDecoder? sound = null;
         TextLabel? soundText = null;
         if (server)
@@ -245,6 +237,14 @@ public static class StreamingDemoScene
             shown.Caption("Microphone of a client");
             soundText = shown.Text("Sound Text", "(no sound yet)", 2, 13);
         }
+        shown.Caption("Discovery and links");
+        var connection = actions.AddComponent<ConnectionDebugText>();
+        connection.label = shown.Text("Connection Text", "", 8, 13);
+        connection.discovery = discovery.Enabled ? discovery : null;
+        connection.client = actionClient;
+        shown.Caption("LAN status");
+        manager.UIStatus = shown.Text("LAN Status", "", 11, 13);
+
 
         // ---------- tools ----------
         var tools = new GameObject(rt, "Tools");
@@ -258,9 +258,9 @@ public static class StreamingDemoScene
         keys.Add(Key.P, toolRow.Button("Screenshot", "Picture [P]", shots.SaveScreenshot));
         var scenes = tools.AddComponent<SceneManager_helper>();
         var sceneRow = column.Row(2);
-        sceneRow.Button("Reload", "Start again", () => scenes.Action_LoadSceneName(SceneName(server)));
+        keys.Add(Key.F5, sceneRow.Button("Reload", "Start again [F5]", () => scenes.Action_LoadSceneName(SceneName(server))));
         sceneRow.Button("Quit", "Quit", scenes.Action_Quit);
-        column.Text("Help", "Right mouse button: drag to look around", 1, 13);
+        column.Text("Help", "Right mouse button: drag to look around\nQ stops discovery until the demo starts again", 2, 13);
         fps.fpsText = UIFactory.Text(canvas.Transform, "FPS Text", "", Vector2.Zero, new Vector2(110, 24), 15, TextAnchor.MiddleRight);
         Anchor(fps.fpsText.RectTransform, new Vector2(1, 0), new Vector2(-410, 14));
         fps.fpsText.Color = Ink;
@@ -335,7 +335,7 @@ public static class StreamingDemoScene
     private static (Camera main, Camera overlay) Cameras(Runtime rt)
     {
         var eye = new GameObject(rt, "Main Camera") { Tag = "MainCamera" };
-        eye.Transform.Position = new Vector3(0, 2.4f, -6.5f);
+        eye.Transform.Position = new Vector3(0, 2.7f, -8.5f);
         eye.Transform.Rotation = Quat.LookRotation(new Vector3(0, 1.4f, 3) - eye.Transform.Position, Vector3.UnitY);
         var main = eye.AddComponent<Camera>();
         main.FarClipPlane = 40;

@@ -51,8 +51,6 @@ public class SceneInventoryTests
         "CanvasCameraAssigner", "ColorPicker", "LocaCheckRTL", "OpenWristMenu", "PointerEvents",
         "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow", "ToggleOnOff_AddOn",
         "TypeWriter", "ZoomManager",
-        // media: the microphone probe
-        "TalkBackMicrophone",
     };
 
     private static readonly RuntimePlatform[] Platforms = { RuntimePlatform.WindowsPlayer, RuntimePlatform.Android, RuntimePlatform.LinuxPlayer };
