@@ -101,6 +101,8 @@ public static class LobbyBrowser
         var browserObject = new GameObject(rt, "Room Browser (Desktop)", player.Transform);
         var canvas = UIFactory.ScreenCanvas(rt, "Lobby Screen Canvas", 1f, 10);
         canvas.Transform.SetParent(browserObject.Transform, false);
+        // the panels and their notices stay whole on any window size
+        canvas.GameObject.AddComponent<CanvasFit>().ReferenceSize = new Vector2(PanelWidth + 60, PanelHeight + 60);
         var frame = UIFactory.Element(canvas.Transform, "Panel Frame", Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
         return Panels(rt, browserObject, frame, auth, games, null, null, out _, out _);
     }
@@ -148,12 +150,16 @@ public static class LobbyBrowser
         var back = StyledButton(main.Transform, "Back", "Back", new Vector2(-PanelWidth / 2 + 70, PanelHeight / 2 - 32), new Vector2(110, 40), Soft, Ink);
         back.onClick.AddListener(browser.OnGoBackToLogin);
 
-        // notices, below both panels
-        info.warning_emptyUsernameText = Notice(root, "warning_emptyUsernameText", "Please enter a name first.", new Color(0.75f, 0.45f, 0.05f));
-        info.info_tryToConnectText = Notice(root, "info_tryToConnectText", "Connecting to the room...", Accent);
-        info.error_ConnectText = Notice(root, "error_ConnectText", "Could not join the room: wrong password?", new Color(0.75f, 0.15f, 0.15f));
-        info.info_CreatingGameText = Notice(root, "info_CreatingGameText", "Creating the room...", Accent);
-        info.error_FailedCreatingGameText = Notice(root, "error_FailedCreatingGameText", "The player limit must be a whole number from 1 to 1000.", new Color(0.75f, 0.15f, 0.15f));
+        // notices, over the foot of the panels (inside the window at any size); a press puts one away
+        var warn = new Color(0.75f, 0.45f, 0.05f);
+        var error = new Color(0.75f, 0.15f, 0.15f);
+        info.warning_emptyUsernameText = Notice(root, info, "warning_emptyUsernameText", "Please enter a name first.", warn);
+        info.info_tryToConnectText = Notice(root, info, "info_tryToConnectText", "Connecting to the room...", Accent);
+        info.error_ConnectText = Notice(root, info, "error_ConnectText", LobbyNotice.WrongPassword, error);
+        info.info_CreatingGameText = Notice(root, info, "info_CreatingGameText", "Creating the room...", Accent);
+        info.error_FailedCreatingGameText = Notice(root, info, "error_FailedCreatingGameText", "The player limit must be a whole number from 1 to 1000.", error);
+        info.roomMessageText = Notice(root, info, "roomMessageText", "", error);
+        info.roomMessageWording = info.roomMessageText.Transform.Find("Text")!.GetComponent<TextLabel>();
         return browser;
     }
 
@@ -325,16 +331,26 @@ public static class LobbyBrowser
         rect.AnchoredPosition = new Vector2(x, 0);
     }
 
-    /// <summary>A notice: its own label is the object shown and hidden; a backdrop and the wording sit below it.</summary>
-    private static TextLabel Notice(RectTransform root, string name, string text, Color color)
+    /// <summary>Where the notices sit: over the foot of the panel set, clear of its buttons.</summary>
+    public static Vector2 NoticePosition(RectTransform root) => new(0, -root.Size.Y / 2 + NoticeHeight / 2 + 8);
+
+    private const float NoticeWidth = 600, NoticeHeight = 48;
+
+    /// <summary>A notice: its own label is the object shown and hidden; a backdrop (a press on it dismisses the
+    /// notice) and the wording sit below it.</summary>
+    private static TextLabel Notice(RectTransform root, RoomInfoMessage info, string name, string text, Color color)
     {
-        var notice = UIFactory.Text(root, name, "", new Vector2(0, -root.Size.Y / 2 - 30), new Vector2(640, 44), 20);
+        var notice = UIFactory.Text(root, name, "", NoticePosition(root), new Vector2(NoticeWidth, NoticeHeight), 20);
         notice.RaycastTarget = false;
-        var bg = UIFactory.Image(notice.Transform, "Backdrop", Vector2.Zero, new Vector2(640, 44), new Color(1f, 1f, 1f, 0.95f));
-        bg.RaycastTarget = false;
+        var bg = UIFactory.Button(notice.Transform, "Backdrop", "", Vector2.Zero, new Vector2(NoticeWidth, NoticeHeight), info.Dismiss);
+        bg.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.97f);
+        bg.Transform.Find("Text")!.GameObject.SetActive(false);
+        var edge = UIFactory.Image(notice.Transform, "Edge", new Vector2(-NoticeWidth / 2 + 4, 0), new Vector2(8, NoticeHeight), color);
+        edge.RaycastTarget = false;
         var label = UIFactory.FillText(notice.Transform, "Text", text, 20);
         label.Color = color;
         label.FontStyle = FontStyle.Bold;
+        label.RaycastTarget = false;
         notice.GameObject.SetActive(false);
         return notice;
     }

@@ -60,9 +60,17 @@ public static class PlayerWindows
         ride.trackingRotationOffset = new Vector3(70, 0, 0);
         var shell = bar.GameObject.AddComponent<MainControlWindow>();
         shell.mainControl = bar.Transform;
-        // the bar's grab: docking takes it away and undocking gives a new one
+        // the bar's grab: a hand takes it by a thin plate over its face; docking takes the grab away and undocking
+        // gives a new one. It hangs where it is let go.
+        var plate = bar.GameObject.AddComponent<BoxCollider>();
+        plate.Size = new Vector3(BarWidth * BarUnit, BarHeight * BarUnit, 0.02f);
+        bar.GameObject.Tag = SnapWindow.SnapableTag;
+        var barGrab = GrabKit.Grabbable(bar.GameObject, 0.3f, shared: false);
+        barGrab.Body!.IsKinematic = true;
+        barGrab.Body.UseGravity = false;
+        barGrab.ThrowOnDetach = false;
         shell.grabInteractableType = typeof(XRGrabInteractable);
-        bar.GameObject.AddComponent<XRGrabInteractable>();
+        bar.GameObject.AddComponent<DesktopMenuKey>().bar = shell;
         shell.childMoveParentScript = carry;
         shell.makeSameTransformScript = ride;
         shell.followCameraAnchor = follow;
@@ -109,7 +117,12 @@ public static class PlayerWindows
 
         BuildBar(bar, shell, attendance);
         WebWindowBuilder.Build(rt, group, anchor.Transform, shell, bar.Transform, new Vector2(70, ToolRowY));
+        // the menu and the docking notice open over the tool row: drawn after its toggles, so nothing shows through
+        shell.Menutab!.Transform.SetAsLastSibling();
+        shell.infoHidePanel!.Transform.SetAsLastSibling();
         attendance.administratorButton = shell.adminButton!.GameObject;
+        SnapZones(rt, mainControl);
+        WristMenu(rt, root, shell);
 
         var pointer = mainControl.CreateChild("Window Pointer").AddComponent<WindowPointer>();
         pointer.controller = rightHand;
@@ -128,8 +141,9 @@ public static class PlayerWindows
     {
         var t = bar.Transform;
         float y = MainRowY;
-        UIFactory.Button(t, "Menu Button", "Menu", new Vector2(-325, y), new Vector2(110, 60), shell.Ui_menuButtonIsClicked);
-        Style(t.Find("Menu Button")!.GetComponent<Image>()!);
+        var menuButton = UIFactory.Button(t, "Menu Button", "Menu", new Vector2(-325, y), new Vector2(110, 60), shell.Ui_menuButtonIsClicked);
+        Style(menuButton.GetComponent<Image>()!);
+        shell.menuButton = menuButton.GameObject;
 
         var settingsToggle = BarToggle(t, "Settings Toggle", "Settings", new Vector2(-185, y), new Vector2(150, 60));
         settingsToggle.onValueChanged.AddListener(_ => shell.Ui_UserSettingWindow_isClicked(settingsToggle));
@@ -176,9 +190,12 @@ public static class PlayerWindows
 
         // over the upper row, whose toggles are hidden while the bar docks
         var notice = UIFactory.Image(t, "Hide Notice", new Vector2(0, ToolRowY), new Vector2(460, 52), new Color(0.1f, 0.1f, 0.12f, 0.9f));
-        UIFactory.FillText(notice.Transform, "Text", "The menu moves to your left hand", 24).Color = Color.White;
+        var noticeText = UIFactory.FillText(notice.Transform, "Text", MainControlWindow.HeadsetHideNotice, 22);
+        noticeText.Color = Color.White;
+        notice.RectTransform.SizeDelta = new Vector2(BarWidth - 20, 52);
         notice.GameObject.SetActive(false);
         shell.infoHidePanel = notice.GameObject;
+        shell.infoHideText = noticeText;
     }
 
     private static void Style(Image image)
@@ -200,6 +217,62 @@ public static class PlayerWindows
         var b = UIFactory.Button(menu, name, caption, new Vector2(x, 0), new Vector2(230, 48), onClick);
         Style(b.GetComponent<Image>()!);
         return b;
+    }
+
+    // ---------- reaching the bar in the headset ----------
+
+    /// <summary>Two places beside the user where a bar let go nearby settles, at chest height to the left and right.</summary>
+    private static void SnapZones(Runtime rt, GameObject mainControl)
+    {
+        foreach (var (name, x, yaw) in new[] { ("Snap Zone Left", -0.55f, -35f), ("Snap Zone Right", 0.55f, 35f) })
+        {
+            var zone = mainControl.CreateChild(name, new Vector3(x, 1.2f, 0.45f));
+            zone.Transform.LocalRotation = Quat.Euler(30, yaw, 0);
+            var volume = zone.AddComponent<BoxCollider>();
+            volume.Size = new Vector3(0.25f, 0.2f, 0.2f);
+            volume.IsTrigger = true;
+            zone.AddComponent<SnapWindow>();
+        }
+        _ = rt;
+    }
+
+    /// <summary>
+    /// The wrist menu: touching the left wrist with the right hand shows a small panel on the wrist whose buttons
+    /// bring the bar back (or hide it) and call the windows over.
+    /// </summary>
+    private static void WristMenu(Runtime rt, GameObject root, MainControlWindow shell)
+    {
+        var left = root.GetComponentInChildren<LeftHandControllerReference>(true);
+        var right = root.GetComponentInChildren<RightHandControllerReference>(true);
+        if (left == null || right == null) return;
+        var menu = UIFactory.WorldCanvas(rt, "Wrist Menu", new Vector2(240, 150), 0.0006f, left.Transform);
+        menu.Transform.LocalPosition = new Vector3(0, 0.07f, -0.04f);
+        menu.Transform.LocalRotation = Quat.Euler(50, 0, 0);
+        menu.GameObject.AddComponent<WorldCanvasCameraManager>().worldCanvasTarget = menu;
+        UIFactory.Image(menu.Transform, "Background", Vector2.Zero, new Vector2(240, 150), new Color(0.08f, 0.09f, 0.12f, 0.92f));
+        var toggle = UIFactory.Button(menu.Transform, "Menu Bar Button", "Menu bar", new Vector2(0, 35), new Vector2(210, 56), shell.Ui_HidePanel);
+        Style(toggle.GetComponent<Image>()!);
+        var here = UIFactory.Button(menu.Transform, "Windows Here Button", "Windows here", new Vector2(0, -35), new Vector2(210, 56), shell.Ui_ReCenterWindows);
+        Style(here.GetComponent<Image>()!);
+        menu.GameObject.SetActive(false);
+
+        var wrist = left.GameObject.CreateChild("Wrist", new Vector3(0, 0.02f, -0.08f));
+        var wristVolume = wrist.AddComponent<SphereCollider>();
+        wristVolume.Radius = 0.05f;
+        wristVolume.IsTrigger = true;
+        wrist.AddComponent<OpenWristMenu>().Wristmenu = menu.GameObject;
+        var finger = right.GameObject.CreateChild("Wrist Menu Finger", new Vector3(0, 0, 0.05f));
+        finger.Tag = OpenWristMenu.WristMenuTag;
+        var fingerVolume = finger.AddComponent<SphereCollider>();
+        fingerVolume.Radius = 0.02f;
+        fingerVolume.IsTrigger = true;
+        // the two meet only each other: the player's head and body volumes must not take them for walls or doors
+        foreach (var other in root.GetComponentsInChildren<Collider>(true))
+        {
+            if (other == wristVolume || other == fingerVolume) continue;
+            rt.Physics().IgnoreCollision(wristVolume, other);
+            rt.Physics().IgnoreCollision(fingerVolume, other);
+        }
     }
 
     // ---------- windows ----------

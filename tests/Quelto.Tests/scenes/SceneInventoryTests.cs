@@ -28,8 +28,6 @@ public class SceneInventoryTests
         // room core: authority and pose sharing, desktop controller
         "GrabObjectReference", "ObjectsID", "ObjectsIDManager", "PlayerGrab", "testing",
         "testingPosSync", "testttt", "PcVrController",
-        // room core: diagnostics overlays
-        "CPUMeasurement", "DisplayTime", "FPSMeasurement",
         // room core: pools the list panels draw from
         "MultipleObjectPool", "PooledMultipleObject", "PooledObject",
         // directory: chat, matchmaking and the example client screens
@@ -47,8 +45,8 @@ public class SceneInventoryTests
         "Component_Cover", "SnapComponents", "BottleStream", "Markers", "SplashCollisions",
         "DrawLineRenderer",
         // interface: shell, widgets, camera binding, text effects, right-to-left, keyboard bridge
-        "CanvasCameraAssigner", "ColorPicker", "KeyboardConnector", "LocaCheckRTL", "OpenWristMenu",
-        "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow",
+        "CanvasCameraAssigner", "ColorPicker", "KeyboardConnector", "LocaCheckRTL",
+        "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn",
         "ToggleOnOff_AddOn", "TypeWriter", "ZoomManager",
         // media: streaming package, LAN, actions, large files, tools, camera, demos, microphones
         "ConnectionDebugText", "DemoObjectAnimation", "DemoScreenshot", "EnergySavingManager", "FPSManager",

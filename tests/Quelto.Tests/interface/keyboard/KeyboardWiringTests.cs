@@ -79,28 +79,37 @@ public sealed class KeyboardWiringTests
     }
 
     [Fact]
-    public void Mallet_keys_type_into_the_selected_field_and_reach_the_page_only_while_the_web_window_is_open()
+    public void Mallet_keys_reach_only_the_chosen_field_the_page_only_while_it_is_what_the_keyboard_types_into()
     {
         var p = new Player();
         p.OpenWebWindow(true);
+        // nothing chosen yet: the keys go to the open page
+        p.KeyOf("q").PressKey();
+        Assert.Equal(new[] { "q" }, p.View.Keys);
+
+        // the address field chosen: it alone takes the keys, and Enter opens what it holds
         p.Url.Select();
         p.Room.RunForSeconds(0.05);
-        p.KeyOf("q").PressKey();
-        p.Keyboard.Backspace();
         p.KeyOf("w").PressKey();
-        p.Keyboard.Submit();
-        Assert.Equal("w", p.Url.text);
-        Assert.Equal(new[] { "q", "Backspace", "w", "Enter" }, p.View.Keys);
-
-        p.Keyboard.SetText("");
-        Assert.Equal(new[] { "SelectAll", "Key Clear" }, p.View.Calls.TakeLast(2));
-
-        // with the window closed the page hears nothing; the field still takes the keys
-        p.OpenWebWindow(false);
-        int before = p.View.Calls.Count;
+        p.Keyboard.Backspace();
         p.KeyOf("e").PressKey();
         Assert.Equal("e", p.Url.text);
+        p.Keyboard.Submit();
+        Assert.Equal(new[] { "q" }, p.View.Keys);
+        Assert.Contains(p.View.Calls, c => c.StartsWith("Load ", StringComparison.Ordinal) && c.EndsWith("e", StringComparison.Ordinal));
+        string address = p.Url.text;
+
+        // back to the page: it hears the keys again, while the window is open
+        p.Listener.TypeIntoPage();
+        p.KeyOf("r").PressKey();
+        p.Keyboard.SetText("");
+        Assert.Equal(new[] { "q", "r", "Clear" }, p.View.Keys);
+        Assert.Equal(new[] { "SelectAll", "Key Clear" }, p.View.Calls.TakeLast(2));
+        p.OpenWebWindow(false);
+        int before = p.View.Calls.Count;
+        p.KeyOf("t").PressKey();
         Assert.Equal(before, p.View.Calls.Count);
+        Assert.Equal(address, p.Url.text);
         LogAssert.NoUnexpectedErrors(p.Room.H.Peers);
     }
 
