@@ -286,12 +286,13 @@ public sealed class UserPanel_Conference : Behaviour
 
     public void SetBookmarkedLink(string _link)
     {
-        Runtime.Log.Info("current URL " + _link);
+        // bookmarks are kept out of sight in the store: the log says that one is opened, never which
+        Runtime.Log.Info("current URL (a bookmark; its address is not logged)");
         if (urlInputField == null) return;
         var address = WebAddress.Normalise(_link);
         if (address == null)
         {
-            Runtime.Log.Warning($"User panel: the address '{_link}' is not an http or https address and was not opened.");
+            Runtime.Log.Warning("User panel: a bookmark that is not an http or https address was not opened.");
             return;
         }
         urlInputField.text = address;
