@@ -16,8 +16,8 @@ ensure_dotnet() {
 # Debian packages by purpose: runtime (window, JPEG), test (adds the virtual screen).
 quelto_packages() {
   case "$1" in
-    runtime) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g" ;;
-    test) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g xvfb xauth libxtst6" ;;
+    runtime) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g fonts-hosny-amiri" ;;
+    test) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g fonts-hosny-amiri xvfb xauth libxtst6" ;;
   esac
 }
 

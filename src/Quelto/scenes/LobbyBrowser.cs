@@ -125,10 +125,14 @@ public static class LobbyBrowser
         browser.gameComp = games;
 
         // login panel
-        var login = UIFactory.Image(root, "LoginPanel", Vector2.Zero, new Vector2(560, 330), PanelColor);
+        var login = UIFactory.Image(root, "LoginPanel", new Vector2(0, -20), new Vector2(560, 400), PanelColor);
         Header(login.RectTransform, "Welcome to Quelto", 560);
-        UIFactory.Text(login.Transform, "Hint", "Pick the name the others will see, then step into the lobby.", new Vector2(0, 70), new Vector2(500, 40), 18).Color = Ink;
-        UIFactory.Text(login.Transform, "Name Label", "Your name", new Vector2(-160, 25), new Vector2(160, 32), 20, TextAnchor.MiddleLeft).Color = Ink;
+        UIFactory.Text(login.Transform, "Hint", "Pick the name the others will see, then step into the lobby.", new Vector2(0, 100), new Vector2(500, 40), 18).Color = Ink;
+        var nameLabel = UIFactory.Text(login.Transform, "Name Label", "Your name", new Vector2(0, 25), new Vector2(480, 32), 20, TextAnchor.MiddleLeft);
+        nameLabel.Color = Ink;
+        // read right to left, in the Arabic font, while the interface language is Arabic
+        nameLabel.GameObject.AddComponent<LocaCheckRTL>();
+        LanguageChoice(rt, login.RectTransform, -160);
         var nameField = UIFactory.InputField(login.Transform, "Name Field", new Vector2(0, -15), new Vector2(480, 52), "Enter your name", 24);
         nameField.characterLimit = 32;
         browser.playerNameInputField = nameField;
@@ -288,6 +292,19 @@ public static class LobbyBrowser
         field.characterLimit = 48;
         y -= 42;
         return field;
+    }
+
+    /// <summary>The interface languages, each button captioned in its own language.</summary>
+    private static void LanguageChoice(Runtime rt, RectTransform panel, float y)
+    {
+        var choices = new (string code, string caption, string font)[] { ("en", "English", ""), ("de", "Deutsch", ""), ("ar", "العربية", LocaCheckRTL.ArabicFont) };
+        for (int i = 0; i < choices.Length; i++)
+        {
+            var (code, caption, font) = choices[i];
+            var b = StyledButton(panel, "Language " + code, caption, new Vector2(-170 + i * 170, y), new Vector2(150, 40), Soft, Ink);
+            b.Transform.Find("Text")!.GetComponent<TextLabel>()!.Font = font;
+            b.onClick.AddListener(() => InterfaceLanguage.Choose(rt, code));
+        }
     }
 
     // ---------- small pieces ----------

@@ -497,6 +497,7 @@ public static class PlayerWindows
         a.attendanceContent = list.content!.Transform;
         var pool = people.GameObject.CreateChild("Attendance Row Pool").AddComponent<SimpleObjectPool>();
         pool.template = new Template("Attendance Row", r => PanelKit.AttendanceRow(r, RowWidth, RowHeight, shift: 0, nameSize: 22));
+        pool.Prewarm(1);
         a.attendance_Template = pool;
 
         // the arrow that points at the chosen participant, from in front of the user

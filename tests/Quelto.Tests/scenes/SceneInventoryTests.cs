@@ -29,7 +29,7 @@ public class SceneInventoryTests
         "GrabObjectReference", "ObjectsID", "ObjectsIDManager", "PlayerGrab", "testing",
         "testingPosSync", "testttt", "PcVrController",
         // room core: pools the list panels draw from
-        "MultipleObjectPool", "PooledMultipleObject", "PooledObject",
+        "MultipleObjectPool", "PooledMultipleObject",
         // directory: chat, matchmaking and the example client screens
         "ChatClient", "ChatGUI", "ClientMatchMaking", "DontDestroy", "GUIGamesListEntry",
         "LoginGUI", "PlayerClientGUI", "SimplePlayerController",
@@ -45,7 +45,7 @@ public class SceneInventoryTests
         "Component_Cover", "SnapComponents", "BottleStream", "Markers", "SplashCollisions",
         "DrawLineRenderer",
         // interface: shell, widgets, camera binding, text effects, right-to-left, keyboard bridge
-        "CanvasCameraAssigner", "ColorPicker", "KeyboardConnector", "LocaCheckRTL",
+        "CanvasCameraAssigner", "ColorPicker", "KeyboardConnector",
         "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn",
         "ToggleOnOff_AddOn", "TypeWriter", "ZoomManager",
         // media: streaming package, LAN, actions, large files, tools, camera, demos, microphones
