@@ -29,6 +29,7 @@ internal sealed class CanvasRenderer : IDisposable
     private sealed class Target { public RenderTexture2D Gpu; public long LastUsed; public int Signature; public bool Valid; }
 
     private readonly TextureCache textures;
+    private readonly ColorPickerImage pickers = new();
     private readonly Fonts fonts;
     private readonly Dictionary<Canvas, Target> targets = new(ReferenceEqualityComparer.Instance);
     private readonly Texture2D white;
@@ -215,7 +216,8 @@ internal sealed class CanvasRenderer : IDisposable
     private void DrawQuad(UIDrawElement e, float k, int heightPx)
     {
         Texture2D tex;
-        switch (e.Texture)
+        bool picker = e.Material?.Shader == ColorPickerImage.ShaderName;
+        switch (picker ? pickers.For(e.Material!) : e.Texture)
         {
             case Quelto.Engine.Texture2D cpu: tex = textures.Sample(cpu) ?? white; break;
             case EngineRenderTexture r:
@@ -227,11 +229,11 @@ internal sealed class CanvasRenderer : IDisposable
         }
         var c = e.CanvasCorners;
         Vector2 ll = c[0], ul = c[1], ur = c[2], lr = c[3];
-        if (e.PreserveAspect && tex.Id != white.Id && tex.Height > 0)
+        if ((e.PreserveAspect || picker) && tex.Id != white.Id && tex.Height > 0)
             (ll, ul, ur, lr) = FitAspect(ll, ul, ur, lr, tex.Width / (float)tex.Height);
         var uv = e.UVRect;
         var color = e.Color;
-        if (e.Texture == null && e.Kind == UIDrawKind.Quad && color.A <= 0f) return;
+        if (e.Texture == null && !picker && e.Kind == UIDrawKind.Quad && color.A <= 0f) return;
         Rlgl.SetTexture(tex.Id);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);

@@ -17,6 +17,8 @@ public class SceneInventoryTests
     private static readonly Dictionary<string, string> LibraryOnly = new()
     {
         ["CustomNetworkManager"] = "the base of the room's network manager; scenes place its subclass RoomNetworkManager",
+        ["MultipleObjectPool"] = "a pool for lists whose rows come in several looks; every list of the application has rows of one look",
+        ["PooledMultipleObject"] = "the marker MultipleObjectPool puts on what it made; it has no list to serve",
     };
 
     /// <summary>
@@ -28,8 +30,6 @@ public class SceneInventoryTests
         // room core: authority and pose sharing, desktop controller
         "GrabObjectReference", "ObjectsID", "ObjectsIDManager", "PlayerGrab", "testing",
         "testingPosSync", "testttt", "PcVrController",
-        // room core: pools the list panels draw from
-        "MultipleObjectPool", "PooledMultipleObject",
         // directory: chat, matchmaking and the example client screens
         "ChatClient", "ChatGUI", "ClientMatchMaking", "DontDestroy", "GUIGamesListEntry",
         "LoginGUI", "PlayerClientGUI", "SimplePlayerController",
@@ -44,10 +44,8 @@ public class SceneInventoryTests
         // room content: flood training, bar props, markers, air drawing
         "Component_Cover", "SnapComponents", "BottleStream", "Markers", "SplashCollisions",
         "DrawLineRenderer",
-        // interface: shell, widgets, camera binding, text effects, right-to-left, keyboard bridge
-        "CanvasCameraAssigner", "ColorPicker", "KeyboardConnector",
-        "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn",
-        "ToggleOnOff_AddOn", "TypeWriter", "ZoomManager",
+        // interface: keyboard bridge
+        "KeyboardConnector",
         // media: streaming package, LAN, actions, large files, tools, camera, demos, microphones
         "ConnectionDebugText", "DemoObjectAnimation", "DemoScreenshot", "EnergySavingManager", "FPSManager",
         "FillCameraBackground", "GyroController", "LargeFileDecoder", "LargeFileEncoder", "Loom",
