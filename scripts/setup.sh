@@ -18,7 +18,7 @@ ensure_dotnet() {
 # null sink and a sine source).
 quelto_packages() {
   case "$1" in
-    runtime) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g chromium libopenal1 libpulse0" ;;
+    runtime) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g fonts-hosny-amiri chromium libopenal1 libpulse0" ;;
     test) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g xvfb xauth libxtst6 chromium libopenal1 libpulse0 pulseaudio pulseaudio-utils" ;;
   esac
 }

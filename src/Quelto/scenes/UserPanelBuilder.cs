@@ -286,6 +286,7 @@ public static class UserPanelBuilder
         p.attendanceContent = list.content!.Transform;
         var pool = t.GameObject.CreateChild("Attendance Row Pool").AddComponent<SimpleObjectPool>();
         pool.template = new Template("Attendance Row", r => PanelKit.AttendanceRow(r, RowWidth, RowHeight, shift: 10, nameSize: 20));
+        pool.Prewarm(1);
         p.attendance_Template = pool;
     }
 

@@ -30,6 +30,8 @@ public class SceneInventoryTests
         ["Connector"] = "keeps a box between two free handles; the two-handed carries here hold one body by two handles or a pole grip",
         ["SimpleConnector"] = "an empty marker that nothing looks for",
         ["IndependentChildTransform"] = "holds a child still while its parent moves once something anchors it; no object of the rooms is anchored so (the window shell un-parents its panels instead)",
+        ["MultipleObjectPool"] = "a pool for lists whose rows come in several looks; every list of the application has rows of one look",
+        ["PooledMultipleObject"] = "the marker MultipleObjectPool puts on what it made; it has no list to serve",
     };
 
     /// <summary>
@@ -38,19 +40,11 @@ public class SceneInventoryTests
     /// </summary>
     private static readonly HashSet<string> NotYetPlaced = new()
     {
-        // room core: diagnostics overlays
-        "CPUMeasurement", "DisplayTime", "FPSMeasurement",
-        // room core: pools the list panels draw from
-        "MultipleObjectPool", "PooledMultipleObject", "PooledObject",
         // directory: chat, matchmaking and the example client screens
         "ChatClient", "ChatGUI", "ClientMatchMaking", "DontDestroy", "GUIGamesListEntry",
         "LoginGUI", "PlayerClientGUI", "SimplePlayerController",
         // embodiment: the desktop window's mirror of the headset view
         "DualCams",
-        // interface: shell, widgets, camera binding, text effects, right-to-left, keyboard bridge
-        "CanvasCameraAssigner", "ColorPicker", "LocaCheckRTL", "OpenWristMenu", "PointerEvents",
-        "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow", "ToggleOnOff_AddOn",
-        "TypeWriter", "ZoomManager",
     };
 
     private static readonly RuntimePlatform[] Platforms = { RuntimePlatform.WindowsPlayer, RuntimePlatform.Android, RuntimePlatform.LinuxPlayer };
