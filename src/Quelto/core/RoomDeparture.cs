@@ -36,6 +36,8 @@ public sealed class RoomDeparture
         if (Pending is { } p && p.reason == reason && p.text == text) return;
         Pending = (reason, text);
         if (reason != RoomDepartureReason.Left) rt.Log.Info("Left the room: " + text);
+        // the lobby's notice shows a kick in the room's words; the other endings have their own notices
+        if (reason == RoomDepartureReason.Kicked) Quelto.Interface.LobbyNotice.Post(rt, text);
     }
 
     /// <summary>Hands the pending departure to the lobby and forgets it.</summary>

@@ -91,6 +91,7 @@ public static class RoomScene
         state.AddComponent<RoomState>();
         var net = new GameObject(rt, "NetworkManager").AddComponent<RoomNetworkManager>();
         net.PlayerTemplateName = PlayerTemplate.Name;
+        DiagnosticsOverlay.Place(rt);
         return checker;
     }
 

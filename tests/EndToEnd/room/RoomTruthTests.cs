@@ -125,6 +125,18 @@ public sealed class RoomTruthTests
         // Cat's arrival left the others' video playing, and Ann is still the one who runs the room
         Assert.True(bob.FindObjectOfType<VideoContainerReference>(includeInactive: true)!.GameObject.ActiveSelf);
         Assert.True(IsAdmin(cat, IdOf(ann)));
+
+        // Ann steps out: Bob, present longest of those left, runs the room; she comes back by the lobby with a new
+        // connection and a new ticket for the same login, and runs it again
+        Mine<Tablet_GeneralFunction>(ann).OnExitToLobbyButtonPressed();
+        Assert.True(run.Until(() => IsAdmin(cat, IdOf(bob)) && IsAdmin(bob, IdOf(bob)), 15), run.Report());
+        Assert.True(run.Until(() => ann.Scenes.ActiveSceneName == GlobalSettings.WelcomeScene, 10), run.Report());
+        run.Run(1);
+        var annAgain = ann.FindObjectsOfType<RoomClientManager>().Single(b => b.IsActiveAndEnabled);
+        JoinFromList(run, annAgain, room.UniqueId!, "p w");
+        InRoom(run, ann, "Ann did not get back in");
+        Assert.True(run.Until(() => IsAdmin(ann, IdOf(ann)) && IsAdmin(bob, IdOf(ann)) && IsAdmin(cat, IdOf(ann)), 10), run.Report());
+        Assert.False(IsAdmin(cat, IdOf(bob)));
     }
 
     [Fact]
@@ -163,20 +175,24 @@ public sealed class RoomTruthTests
         Mine<Tablet_GeneralFunction>(ann).OnExitToLobbyButtonPressed();
         Assert.True(run.Until(() => !DirectoryRun.Net(eve).Client.IsConnected, Tablet_KickPeople.LeaveGraceSeconds + 5), "the kicked client stayed\n" + run.Report());
         Assert.True(run.RoomLogs().Contains($"Closed the connection of kicked player {eveId}: it did not leave by itself ('Eve'"), run.Report());
-        Assert.Matches(new Regex("'Ann' \\(connection \\d+\\) kicked 'Eve' \\(connection \\d+\\) out of the room; no return for 5 minutes"), run.RoomLogs());
+        var kickLine = new Regex("'Ann' \\(connection \\d+, user [0-9a-f-]{36}\\) kicked 'Eve' \\(connection \\d+, user ([0-9a-f-]{36})\\) out of the room; no return for 5 minutes").Match(run.RoomLogs());
+        Assert.True(kickLine.Success, run.RoomLogs());
+        string eveUser = kickLine.Groups[1].Value;
         Assert.Equal(RoomDepartureReason.Kicked, RoomDeparture.For(eve).Pending?.reason);
         Assert.Equal("You were removed from this room by Ann. You can come back in 5 minutes.", RoomDeparture.For(eve).Pending?.text);
         Assert.True(DirectoryRun.Net(dan).Client.IsConnected);
 
-        // she cannot come straight back, and is told why
+        // she cannot come straight back, not under another name either (the room knows her by the login her join
+        // ticket was issued to), and is told why
         RoomDeparture.For(eve).Take();
         Assert.True(run.Until(() => eve.Scenes.ActiveSceneName == GlobalSettings.WelcomeScene, 10), run.Report());
         run.Run(1);
+        eve.Prefs.SetString(PrefDataList.savedUsername, "Eva");
         var eveAgain = eve.FindObjectsOfType<RoomClientManager>().Single(b => b.IsActiveAndEnabled);
         eveAgain.gameComp!.SendJoinGameMsg(room.UniqueId);
         Assert.True(run.Until(() => RoomDeparture.For(eve).Pending != null && !DirectoryRun.Net(eve).Client.Active, 30), run.Report());
         Assert.StartsWith("You were removed from this room a short while ago.", RoomDeparture.For(eve).Pending!.Value.text);
-        Assert.Contains("Refused 'Eve'", run.RoomLogs());
+        Assert.Matches(new Regex("Refused [^\\n]*user " + eveUser + "\\)?: kicked out of this room a short while ago"), run.RoomLogs());
         Assert.True(DirectoryRun.Net(dan).Client.IsConnected);
     }
 
@@ -207,14 +223,11 @@ public sealed class RoomTruthTests
         Assert.Matches("^[0-9]+$", figure);
 
         // without the setting, a room server counts the README's minutes
-        var home = AppProcess.NewHome();
-        var (lone, _) = RoomProcessTests.StartRoom(a => AppProcess.Start(a, new Dictionary<string, string>
+        using (var lone = new RoomDeployment())
         {
-            ["QUELTO_HOME"] = home,
-            ["QUELTO_DIRECTORY_MASTERPORT"] = Peers.Text(AppProcess.FreeUdpPort()), // no master: nobody else's may hear of it
-        }));
-        using (lone)
-            Assert.True(lone.WaitFor($"An empty room server shuts down after {figure} minutes ({RoomServerScene.MaxMinutesOfIdleSetting} {figure}).", 30), lone.Output);
+            var (room, _) = lone.Room("Lone");
+            Assert.True(room.WaitFor($"An empty room server shuts down after {figure} minutes ({RoomServerScene.MaxMinutesOfIdleSetting} {figure}).", 30), room.Output);
+        }
 
         // with a figure of 0.1 minutes a room waits 6 s for someone to come back, and then goes
         using var run = new DirectoryRun(roomEnv: new Dictionary<string, string> { ["QUELTO_ROOM_MAXMINUTESOFIDLE"] = "0.1" });

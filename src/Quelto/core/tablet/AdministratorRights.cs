@@ -59,8 +59,9 @@ public sealed class AdministratorRights : IFrameSystem
     }
 
     /// <summary>
-    /// Who the master let in on a connection (its logged-in user), once the room server learns it; null or empty when
-    /// it is not known, and the connection stands for the participant.
+    /// Who the master let in on a connection: the login its join ticket was issued to (set by the room server's
+    /// registration, which admits clients by ticket); null or empty when it is not known, and the connection stands
+    /// for the participant.
     /// </summary>
     public Func<NetworkConnection, string?>? VerifiedUserOf;
 
@@ -85,6 +86,8 @@ public sealed class AdministratorRights : IFrameSystem
         }
     }
 
+    private bool IsVerified(NetworkConnection connection) => VerifiedUserOf?.Invoke(connection) is { Length: > 0 };
+
     /// <summary>Who a connection's participant is: its verified user, else the connection.</summary>
     public string IdentityOf(NetworkConnection connection)
         => VerifiedUserOf?.Invoke(connection) is { Length: > 0 } user ? "user " + user : "connection " + connection.ConnectionId.ToString(CultureInfo.InvariantCulture);
@@ -94,7 +97,9 @@ public sealed class AdministratorRights : IFrameSystem
     {
         if (connection == null) return "nobody";
         string name = connection.Identity?.GetComponent<PlayerSyncVarHook>()?.playerName ?? "";
-        return name.Length > 0 ? $"'{name}' ({IdentityOf(connection)})" : IdentityOf(connection);
+        string who = "connection " + connection.ConnectionId.ToString(CultureInfo.InvariantCulture)
+            + (VerifiedUserOf?.Invoke(connection) is { Length: > 0 } user ? ", user " + user : "");
+        return name.Length > 0 ? $"'{name}' ({who})" : who;
     }
 
     // ---------- who is present ----------
@@ -213,9 +218,10 @@ public sealed class AdministratorRights : IFrameSystem
         if (minutes > 0)
         {
             bannedUntil[IdentityOf(target)] = until;
-            // until the room server knows verified users, the name the player goes by is what a rejoin can be known by
+            // without a verified user (a room run without the directory), the name the player goes by is all a rejoin
+            // can be known by; with one, the ban holds by the user whatever name it types, and nobody else's name waits
             string name = target.Identity?.GetComponent<PlayerSyncVarHook>()?.playerName ?? "";
-            if (name.Length > 0) bannedUntil[NameKey(name)] = until;
+            if (name.Length > 0 && !IsVerified(target)) bannedUntil[NameKey(name)] = until;
         }
         rt.Log.Info($"{Describe(sender)} kicked {who} out of the room{(minutes > 0 ? $"; no return for {FormatMinutes(minutes)}" : "")}.");
         CloseLater(target, who);
@@ -236,7 +242,7 @@ public sealed class AdministratorRights : IFrameSystem
         double now = rt.Time.Time;
         double until = 0;
         if (bannedUntil.TryGetValue(IdentityOf(connection), out double u)) until = u;
-        string name = connection.Identity?.GetComponent<PlayerSyncVarHook>()?.playerName ?? "";
+        string name = IsVerified(connection) ? "" : connection.Identity?.GetComponent<PlayerSyncVarHook>()?.playerName ?? "";
         if (name.Length > 0 && bannedUntil.TryGetValue(NameKey(name), out double v)) until = Math.Max(until, v);
         return Math.Max(0, until - now);
     }

@@ -70,6 +70,8 @@ public sealed class Tablet_KickPeople : NetworkBehaviour
             Runtime.Log.Warning("This player was kicked out, but its object has no way back to the lobby.");
             return;
         }
+        // the lobby says the room's own words: who sent the user out and when they may come back
+        Quelto.Interface.LobbyNotice.Post(Runtime, departure.Pending?.text ?? Quelto.Interface.LobbyNotice.Kicked);
         exit.OnExitToLobbyButtonPressed();
     }
 }

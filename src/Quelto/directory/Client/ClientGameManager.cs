@@ -19,6 +19,15 @@ public sealed class ClientGameManager : QuorinModule
     /// <summary>True after the master refused the last join (a wrong or missing room password); cleared by the next join request.</summary>
     public bool joinRefused;
 
+    /// <summary>The master's words for the last refused join (or list), for the lobby to show; null when it gave none.</summary>
+    public string? refusalReason;
+
+    /// <summary>The id of the room the master made for this client's last creation request; null until it answered.</summary>
+    public string? createdRoomId;
+
+    /// <summary>The master's words for the last refused creation request.</summary>
+    public string? createRefusal;
+
     /// <summary>Raised when the master refuses a join, so the lobby can show its connect error.</summary>
     public event Action? JoinRefused;
 
@@ -32,6 +41,9 @@ public sealed class ClientGameManager : QuorinModule
     /// in) a room. One join at a time: a second request is not sent and a second answer is not followed.
     /// </summary>
     public bool JoinUnderWay => (joinAskedAt is { } at && Runtime.Time.RealTime - at < JoinAnswerSeconds) || (gameClient?.IsActive ?? false);
+
+    /// <summary>Raised when the master answered a creation request: the room's id, or null and <see cref="createRefusal"/>.</summary>
+    public event Action<string?>? CreateAnswered;
 
     public override void Initialize(QuorinClient client, ModuleManager manager)
     {
@@ -53,11 +65,37 @@ public sealed class ClientGameManager : QuorinModule
     {
         client!.RegisterHandler<ChangeServerMsg>(HandleChangeServersMsg);
         client.RegisterHandler<GameListMsg>(HandleGameListMsg);
+        client.RegisterHandler<RequestSpawnStartMsg>(HandleCreateAnswer);
     }
 
     public bool SendGetGameListMsg() => client?.Send(new GameListMsg()) ?? false;
 
-    public bool SendRequestSpawnStart(RequestSpawnStartMsg requestSpawnStartMsg) => client?.Send(requestSpawnStartMsg) ?? false;
+    public bool SendRequestSpawnStart(RequestSpawnStartMsg requestSpawnStartMsg)
+    {
+        createdRoomId = null;
+        createRefusal = null;
+        return client?.Send(requestSpawnStartMsg) ?? false;
+    }
+
+    /// <summary>The master's answer to a creation request: the new room's id, or why there is none.</summary>
+    public void HandleCreateAnswer(QuorinNetworkMessage netMsg) => TakeCreateAnswer(netMsg.ReadMessage<RequestSpawnStartMsg>());
+
+    private void TakeCreateAnswer(RequestSpawnStartMsg msg)
+    {
+        if (msg.Status == CallbackStatus.Success && !string.IsNullOrEmpty(msg.UniqueID))
+        {
+            createdRoomId = msg.UniqueID;
+            createRefusal = null;
+            Logger.Info("[QuorinClient] - The master is starting the room " + DirectoryText.ForLog(msg.UniqueID));
+            CreateAnswered?.Invoke(createdRoomId);
+            return;
+        }
+        if (msg.Status != CallbackStatus.Error) return;
+        createdRoomId = null;
+        createRefusal = string.IsNullOrEmpty(msg.Reason) ? "The room could not be created." : msg.Reason;
+        Logger.Warn("[QuorinClient] - The master refused to create the room: " + DirectoryText.ForLog(createRefusal));
+        CreateAnswered?.Invoke(null);
+    }
 
     /// <summary>
     /// Asks for a new room and hears the spawn answer: <paramref name="answered"/> gets the started room (its id
@@ -65,13 +103,19 @@ public sealed class ClientGameManager : QuorinModule
     /// answer came).
     /// </summary>
     public bool SendRequestSpawnStart(RequestSpawnStartMsg requestSpawnStartMsg, Action<RequestSpawnStartMsg> answered)
-        => client?.Send(requestSpawnStartMsg, reply =>
+    {
+        createdRoomId = null;
+        createRefusal = null;
+        return client?.Send(requestSpawnStartMsg, reply =>
         {
             RequestSpawnStartMsg answer;
             try { answer = reply.ReadMessage<RequestSpawnStartMsg>(); }
             catch (MessageFormatException) { answer = new RequestSpawnStartMsg { Status = CallbackStatus.Error }; }
+            // the same record as an answer that came without a callback, then the caller's own step
+            TakeCreateAnswer(answer);
             answered(answer);
         }) ?? false;
+    }
 
     /// <summary>Asks to join a room; the typed password travels with the id and is checked by the master.</summary>
     public bool SendJoinGameMsg(string? UniqueID, string? password = null)
@@ -82,6 +126,7 @@ public sealed class ClientGameManager : QuorinModule
             return false;
         }
         joinRefused = false;
+        refusalReason = null;
         bool sent = client?.Send(new JoinGameMsg { UniqueID = UniqueID, RoomPassword = password }) ?? false;
         if (sent) joinAskedAt = Runtime.Time.RealTime;
         return sent;
@@ -91,6 +136,7 @@ public sealed class ClientGameManager : QuorinModule
     {
         var msg = netMsg.ReadMessage<GameListMsg>();
         Logger.Info("[QuorinClient] - Received Games List");
+        if (msg.Status == CallbackStatus.Error && !string.IsNullOrEmpty(msg.Reason)) Logger.Warn("[QuorinClient] - The master did not list the rooms: " + DirectoryText.ForLog(msg.Reason));
         gamesList.Clear();
         foreach (var g in msg.gamesArray ?? Array.Empty<GameContainer>())
         {
@@ -122,7 +168,8 @@ public sealed class ClientGameManager : QuorinModule
         }
         if (msg.Status == CallbackStatus.Error)
         {
-            Logger.Warn("[QuorinClient] - The master refused to join the room");
+            refusalReason = string.IsNullOrEmpty(msg.Reason) ? null : msg.Reason;
+            Logger.Warn("[QuorinClient] - The master refused to join the room" + (refusalReason != null ? ": " + DirectoryText.ForLog(refusalReason) : ""));
             joinRefused = true;
             JoinRefused?.Invoke();
             return;
@@ -139,7 +186,12 @@ public sealed class ClientGameManager : QuorinModule
         networkManagerTransport ??= gameClient?.ActiveTransport;
         SetTransportPort(networkManagerTransport, msg.NetworkPort);
         var game = gameClient;
-        if (game != null) game.networkAddress = msg.NetworkAddress ?? "";
+        if (game != null)
+        {
+            game.networkAddress = msg.NetworkAddress ?? "";
+            // the room server lets this client in by the ticket the master gave it, once
+            game.joinTicket = msg.JoinTicket ?? "";
+        }
         Runtime.Scenes.LoadScene(msg.SceneName);
         if (game == null)
         {

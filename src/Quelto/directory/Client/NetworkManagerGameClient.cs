@@ -22,6 +22,12 @@ public sealed class NetworkManagerGameClient : IGameClient
         set => manager.networkAddress = value;
     }
 
+    public string joinTicket
+    {
+        get => manager.ClientGreeting;
+        set => manager.ClientGreeting = value;
+    }
+
     public void StartClient() => manager.StartClient();
 
     public bool IsActive => manager != null && manager.Client.Active;

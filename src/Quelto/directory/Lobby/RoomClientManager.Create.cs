@@ -84,6 +84,8 @@ public sealed partial class RoomClientManager
         if (answer.Status != CallbackStatus.Success || string.IsNullOrEmpty(answer.UniqueID))
         {
             ShowCreateFailed(answer.Status == CallbackStatus.Timeout ? "no answer from the master" : "the master or its spawner refused it");
+            // the master's own words (a scene that is no room, too many rooms a minute, no room server free)
+            if (!string.IsNullOrEmpty(answer.Reason)) roomInfoMessage?.ShowMessage(answer.Reason);
             return;
         }
         createdRoom = new GameContainer

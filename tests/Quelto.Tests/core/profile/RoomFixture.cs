@@ -16,9 +16,12 @@ internal sealed class RoomFixture
     public readonly NetworkHarness H;
     public readonly Runtime Server;
 
+    private readonly string scene;
+
     /// <param name="idleMinutes">The room server's idle time (the room.maxMinutesOfIdle setting); null leaves the default.</param>
-    public RoomFixture(bool startServer = true, float? idleMinutes = null)
+    public RoomFixture(bool startServer = true, string scene = GlobalSettings.ConferenceScene, float? idleMinutes = null)
     {
+        this.scene = scene;
         H = new NetworkHarness(name =>
         {
             var rt = NetworkHarness.DefaultRuntime(name);
@@ -34,7 +37,7 @@ internal sealed class RoomFixture
         if (startServer) H.StartServer(Server);
     }
 
-    private static void Setup(Runtime rt)
+    private void Setup(Runtime rt)
     {
         QueltoScenes.RegisterAll(rt);
         // an object that exists only to take up network ids
@@ -44,7 +47,7 @@ internal sealed class RoomFixture
             go.AddComponent<NetworkIdentity>();
             return go;
         });
-        rt.Scenes.LoadSceneNow(rt.Platform == RuntimePlatform.LinuxPlayer ? GlobalSettings.ConferenceScene : GlobalSettings.WelcomeScene);
+        rt.Scenes.LoadSceneNow(rt.Platform == RuntimePlatform.LinuxPlayer ? scene : GlobalSettings.WelcomeScene);
     }
 
     public Runtime AddClient(string name, Action<Preferences>? profile = null)

@@ -9,6 +9,43 @@ namespace Quelto.Tests.Core.Profile;
 
 public class RoomServiceTests
 {
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_to_arrive_is_administrator_whatever_the_listing_order_and_the_next_takes_over_within_3_s(bool reversed)
+    {
+        var room = new RoomFixture();
+        room.SkipIdsUntil(9);
+        var ann = room.Join("Ann");
+        room.SkipIdsUntil(12);
+        var bob = room.Join("Bob");
+        Assert.Equal(9u, RoomFixture.LocalPlayer(ann).netId);
+        Assert.Equal(12u, RoomFixture.LocalPlayer(bob).netId);
+        if (reversed)
+            foreach (var peer in new[] { room.Server, ann, bob })
+                peer.FindObjectsOfType<PlayerSetup>().Single(p => p.NetIdentity!.netId == 12).Transform.Root.SetAsFirstSibling();
+
+        room.RunForSeconds(9); // (ids well past the room's own shared objects) the bars show 2 s after each player starts; listings run from 5 s every 3 s
+        foreach (var peer in new[] { room.Server, ann, bob })
+        {
+            var service = RoomFixture.Service(peer);
+            Assert.Equal(9u, service.theOldestAdmin!.netId);
+            Assert.Equal(2, service.playerList.Length);
+            Assert.Equal(reversed ? 12u : 9u, service.playerList[0].NetIdentity!.netId);
+        }
+        Assert.Null(RoomFixture.Service(room.Server).theLocalPlayer);
+        Assert.Same(RoomFixture.LocalPlayer(ann), RoomFixture.Service(ann).theLocalPlayer);
+        Assert.Same(RoomFixture.LocalPlayer(bob), RoomFixture.Service(bob).theLocalPlayer);
+        Assert.True(RoomFixture.AdminButton(ann).ActiveSelf);
+        Assert.False(RoomFixture.AdminButton(bob).ActiveSelf);
+
+        NetworkHarness.ManagerOf(ann)!.StopClient();
+        Assert.True(room.H.RunUntil(() => RoomFixture.AdminButton(bob).ActiveSelf, maxFrames: 3 * 60 + 10));
+        Assert.Equal(12u, RoomFixture.Service(bob).theOldestAdmin!.netId);
+        Assert.Single(RoomFixture.Service(room.Server).playerList);
+        LogAssert.NoUnexpectedErrors(room.H.Peers);
+    }
+
     /// <summary>Runs frames on the server and the given clients only: the others are slow to answer.</summary>
     private static void StepOnly(RoomFixture room, int frames, params Runtime[] clients)
     {

@@ -64,6 +64,7 @@ public class ExampleScreenTests
                 UniqueID = id, NetworkAddress = "127.0.0.1", NetworkPort = 7790, SceneName = "ConferenceScene_URP",
                 RoomName = "Room " + id, RoomPassword = password, RoomMaxPlayers = max,
             });
+            room.RegisterHandler<JoinTicketMsg>(m => m.Reply(new JoinTicketMsg { Status = CallbackStatus.Success, UniqueID = id }));
             var games = Master.GetComponentInChildren<ServerGameManager>()!;
             Assert.True(H.Until(() => games.GetGameByUniqueID(id) != null));
         }
@@ -126,9 +127,12 @@ public class ExampleScreenTests
             f.Gui.roomID!.text = id;
             f.Gui.HandleCreateGameButton();
         }
+        // the example's games are room scenes, so the master passes them on to the spawner under an id of its own
         Assert.True(f.H.Until(() => f.Spawns.Count == ids.Length));
         var last = f.Spawns[^1];
-        Assert.Equal((expected, "Team", "pw", 8, (string?)null), (last.SceneName, last.RoomName, last.RoomPassword, last.RoomMaxPlayers, last.UniqueID));
+        Assert.Equal((expected, "Team", "pw", 8), (last.SceneName, last.RoomName, last.RoomPassword, last.RoomMaxPlayers));
+        Assert.True(Guid.TryParseExact(last.UniqueID, "D", out _));
+        Assert.Null(f.Gui.gameComp!.createRefusal);
     }
 
     [Fact]
