@@ -45,6 +45,7 @@ internal static class ClientRole
         var rt = Program.CreateRuntime(headset ? RuntimePlatform.Android : RuntimePlatform.WindowsPlayer, "client");
         if (name != null) rt.Prefs.SetString(PrefDataList.savedUsername, name);
         EncryptionUtil.EnsureKey(rt.Settings, rt.Options.HomeDirectory, rt.Log);
+        Quelto.Interface.InterfaceLanguage.Start(rt);
         QueltoScenes.RegisterAll(rt);
         rt.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene);
         var presence = RoomPresenceLog.Place(rt);

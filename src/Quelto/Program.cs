@@ -17,6 +17,8 @@ public static class Program
           room -NetworkPort P -SceneName NAME [-NetworkAddress A -UniqueID ID -RoomName N -RoomMaxPlayers M]
                                 one headless room server; clients get in only with a join ticket from the master
                                 (the room password comes in $QUELTO_ROOM_PASSWORD, or -RoomPassword W)
+          stream server|client [options]
+                                the streaming demo, one side per process (see `quelto stream` for its options)
         """;
 
     public static int Main(string[] args)
@@ -35,6 +37,7 @@ public static class Program
             "client" => ClientRole.Run(rest),
             "spawner" => SpawnerRole.Run(rest),
             "local" => LocalRole.Run(rest),
+            "stream" => StreamRole.Run(rest),
             _ => UnknownRole(role),
         };
     }

@@ -95,6 +95,8 @@ public sealed partial class NetworkClient
             t.Dispose();
         }
         if (wasLocal) manager.Server.RemoveLocalConnection();
+        LastClosedByServer = false;
+        LastStoppedHere = true;
         manager.CallClientDisconnect();
     }
 
@@ -154,9 +156,17 @@ public sealed partial class NetworkClient
         refused = true;
     }
 
+    /// <summary>Whether the last connection ended because the server closed it (it stopped, or dropped this client).</summary>
+    public bool LastClosedByServer { get; private set; }
+
+    /// <summary>Whether the last connection ended because this side stopped the client.</summary>
+    public bool LastStoppedHere { get; private set; }
+
     private void OnTransportDisconnected()
     {
         var t = transport;
+        LastClosedByServer = t?.ClosedByServer == true;
+        LastStoppedHere = false;
         transport = null;
         Cleanup();
         if (t != null) { Detach(t); t.Dispose(); }

@@ -286,6 +286,7 @@ public static class UserPanelBuilder
         p.attendanceContent = list.content!.Transform;
         var pool = t.GameObject.CreateChild("Attendance Row Pool").AddComponent<SimpleObjectPool>();
         pool.template = new Template("Attendance Row", r => PanelKit.AttendanceRow(r, RowWidth, RowHeight, shift: 10, nameSize: 20));
+        pool.Prewarm(1);
         p.attendance_Template = pool;
     }
 
@@ -296,7 +297,10 @@ public static class UserPanelBuilder
     {
         // the web view's own keyboard rides above the eyes; it is switched on by the start button
         var keys = new GameObject(rt, "Web View Keyboard", holder.Transform).AddComponent<WebViewKeyboard>();
-        keys.parentObject = t;
+        // it hangs under the page's lower edge, as under the web window, at the page's width rather than the window's
+        var keysAnchor = UIFactory.Element(t, "Web Keyboard Anchor", new Vector2(0, -BrowserHeight / 2), new Vector2(BrowserWidth, 0));
+        keysAnchor.LocalScale = new Vector3(BrowserWidth / WebKeyboard.Size.X, BrowserWidth / WebKeyboard.Size.X, 1);
+        keys.parentObject = keysAnchor;
         p.webviewKeyboard = keys;
 
         float y = BrowserHeight / 2 - 36;

@@ -75,6 +75,8 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
     protected override void Start()
     {
         SelectMenu(LoginPanel);
+        // back from a room that ended under the user: say why
+        if (Quelto.Interface.LobbyNotice.Take(Runtime) is { } why) roomInfoMessage?.ShowMessage(why);
         if (playerNameInputField != null) playerNameInputField.text = Runtime.Prefs.GetString(PrefDataList.savedUsername);
     }
 
@@ -240,7 +242,7 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
         foreach (var row in RoomListContent.GetComponentsInChildren<RoomListEntry>(includeInactive: true))
         {
             row.GameObject.SetActive(true);
-            if (name != GlobalSettings.AllScene && (row.SceneNameText == null || row.SceneNameText.Text != name))
+            if (name != GlobalSettings.AllScene && row.SceneName != name)
                 row.GameObject.SetActive(false);
         }
     }
