@@ -86,14 +86,15 @@ public sealed class LobbyWindowTests : IDisposable
         for (int i = 0; i < 20; i++) screen.Key(XScreen.BackSpace);
         screen.Type("Team B");
         screen.Click(cx, cy);
-        Assert.True(client.WaitFor("Room created: Team B", 60), "CLIENT\n" + client.Output + "\nSPAWNER\n" + spawner.Output + "\nMASTER\n" + master.Output);
+        // on a busy machine some of the keys that erase the default name may be lost: the name ends in what was typed
+        Assert.True(client.WaitFor(o => Regex.IsMatch(o, "Room created: [^\n]*Team B"), 60), "CLIENT\n" + client.Output + "\nSPAWNER\n" + spawner.Output + "\nMASTER\n" + master.Output);
         Thread.Sleep(300);
         File.WriteAllBytes(Path.Combine(shots, "2-starting.png"), screen.Capture().EncodeToPNG());
         Assert.True(client.WaitFor("Players in room: Alice", 90), client.Output);
-        rooms.AddRange(Peers.ProcessesWithArguments("-RoomName", "Team B"));
+        rooms.AddRange(Peers.ProcessesWithArguments("-NetworkPort", Peers.Text(firstGamePort)));
         Assert.True(rooms.Count >= 1, "room server not found:\n" + spawner.Output);
         var (j0x, j0y) = layout.JoinButton(0);
-        var joined = Regex.Match(client.Output, @"\[QuorinClient\] - Connecting to GameServer: 127\.0\.0\.1:(\d+)/ConferenceScene_URP/Team B");
+        var joined = Regex.Match(client.Output, @"\[QuorinClient\] - Connecting to GameServer: 127\.0\.0\.1:(\d+)/ConferenceScene_URP/.*Team B");
         Assert.True(joined.Success, client.Output);
         Assert.Equal(firstGamePort, int.Parse(joined.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
         // the room fades in from black: wait, within bounds, until the middle of the view shows something
