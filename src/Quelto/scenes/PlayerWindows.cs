@@ -200,7 +200,7 @@ public static class PlayerWindows
         shell.infoHidePanel = notice.GameObject;
         shell.infoHideText = noticeText;
         // the notice types itself out each time it shows
-        noticeText.GameObject.AddComponent<TypeWriter>()._delay = 0.02f;
+        noticeText.GameObject.AddComponent<TypeWriter>()._delay = 0.01f;
     }
 
     private static void Style(Image image)

@@ -88,6 +88,7 @@ public static class RoomScene
         var net = new GameObject(rt, "NetworkManager").AddComponent<RoomNetworkManager>();
         net.PlayerTemplateName = PlayerTemplate.Name;
         DiagnosticsOverlay.Place(rt);
+        Quelto.Interface.JoiningScreen.Place(rt);
         return checker;
     }
 
