@@ -7,15 +7,15 @@ public sealed class DesktopHelpTests : IDisposable
 {
     private readonly List<AppProcess> started = new();
 
-    // light text on the dark help panel in the window's top-left corner
+    // the help's dark panel in the window's top-left corner (the lobby shows nothing that dark there)
     private static int HelpPixels(Texture2D shot)
     {
         int n = 0;
-        for (int y = LobbyLayout.Height - 260; y < LobbyLayout.Height - 20; y++)
-            for (int x = 20; x < 600; x++)
+        for (int y = LobbyLayout.Height - 260; y < LobbyLayout.Height - 30; y++)
+            for (int x = 30; x < 700; x++)
             {
                 var c = shot.GetPixel(x, y);
-                if (c.R > 0.8f && c.G > 0.8f && c.B > 0.85f) n++;
+                if (c.R < 0.14f && c.G < 0.14f && c.B < 0.16f) n++;
             }
         return n;
     }
@@ -46,10 +46,10 @@ public sealed class DesktopHelpTests : IDisposable
         var help = screen.Capture();
         File.WriteAllBytes(Path.Combine(shots, "desktop-f1-help.png"), help.EncodeToPNG());
         int shown = HelpPixels(help);
-        Assert.True(shown > before + 1500, $"F1 showed no help ({before} -> {shown} light pixels); see desktop-f1-help.png\n{client.Output}");
+        Assert.True(shown > before + 50000, $"F1 showed no help ({before} -> {shown} light pixels); see desktop-f1-help.png\n{client.Output}");
         screen.Key(XScreen.F1);
         Thread.Sleep(800);
-        Assert.True(HelpPixels(screen.Capture()) < before + 500, "F1 again left the help up");
+        Assert.True(HelpPixels(screen.Capture()) < before + 5000, "F1 again left the help up");
     }
 
     public void Dispose()
