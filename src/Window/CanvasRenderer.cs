@@ -220,6 +220,7 @@ internal sealed class CanvasRenderer : IDisposable
         switch (picker ? pickers.For(e.Material!) : e.Texture)
         {
             case Quelto.Engine.Texture2D cpu: tex = textures.Sample(cpu) ?? white; break;
+            case Quelto.Engine.WebCamTexture cam: tex = textures.Sample(cam) ?? white; break;
             case EngineRenderTexture r:
                 // a camera's picture that was never drawn shows nothing yet (rather than a white box)
                 if (!textures.TryGetDrawnTarget(r, out var target)) return;

@@ -74,7 +74,7 @@ public static class LobbyBrowser
         keys.parentObject = keysAnchor.Transform;
         var browser = Panels(rt, browserObject, canvas.RectTransform, auth, games, listObject, formObject, out var list, out var form);
         // the rows hand their password fields over themselves
-        foreach (var field in new[] { browser.playerNameInputField, browser.roomName, browser.roomPWD, browser.roomMaxPlayer })
+        foreach (var field in new[] { browser.playerNameInputField, browser.playerPasswordInputField, browser.roomName, browser.roomPWD, browser.roomMaxPlayer })
             field?.onSelect.AddListener(_ => keys.InputField_isClicked());
 
         var rig = player.Transform.Find("CenterEyeAnchor");
@@ -136,9 +136,23 @@ public static class LobbyBrowser
         var nameField = UIFactory.InputField(login.Transform, "Name Field", new Vector2(0, -15), new Vector2(480, 52), "Enter your name", 24);
         nameField.characterLimit = 32;
         browser.playerNameInputField = nameField;
-        var guest = StyledButton(login.Transform, "Login As Guest", "Login as guest", new Vector2(0, -100), new Vector2(300, 60), Accent);
+        // the account's password, shown only once the master says it accepts only its account
+        var passwordField = UIFactory.InputField(login.Transform, "Password Field", new Vector2(0, -72), new Vector2(480, 44), "Account password", 20);
+        passwordField.contentType = ContentType.Password;
+        passwordField.characterLimit = 64;
+        passwordField.onSubmit.AddListener(_ => browser.OnLoginAsGuest_isClicked());
+        passwordField.GameObject.SetActive(false);
+        browser.playerPasswordInputField = passwordField;
+        var guest = StyledButton(login.Transform, "Login As Guest", "Login as guest", new Vector2(0, -130), new Vector2(300, 56), Accent);
+        browser.loginButtonText = guest.Transform.Find("Text")!.GetComponent<TextLabel>();
         guest.onClick.AddListener(browser.OnLoginAsGuest_isClicked);
         nameField.onSubmit.AddListener(_ => browser.OnLoginAsGuest_isClicked());
+        var loginStatus = UIFactory.Text(login.Transform, "Login Status", "", new Vector2(0, -178), new Vector2(540, 34), 18);
+        loginStatus.Color = new Color(0.75f, 0.15f, 0.15f);
+        loginStatus.FontStyle = FontStyle.Bold;
+        loginStatus.RichText = false;
+        loginStatus.RaycastTarget = false;
+        browser.loginStatusText = loginStatus;
         browser.LoginPanel = login.GameObject;
 
         // main panel: the room list on the left, the create form on the right

@@ -530,6 +530,24 @@ public static class PlayerWindows
             return row;
         });
         mic.microphoneRowPool = pool;
+        BuildMicrophoneTest(window, body, top - 586);
+    }
+
+    /// <summary>Under the list: the microphone probe's test panel (record a looping second and play it back).</summary>
+    private static void BuildMicrophoneTest(GameObject window, RectTransform body, float y)
+    {
+        var test = window.CreateChild("Microphone Test");
+        test.AddComponent<AudioSource>().PlayOnAwake = false;
+        var probe = test.AddComponent<TalkBackMicrophone>();
+        probe._debuggingText = Label(body, "Microphone Found", "", new Vector2(-165, y), 190, 16);
+        var record = UIFactory.Button(body, "Microphone Test Button", "Record", new Vector2(10, y), new Vector2(150, 30));
+        Style(record.GetComponent<Image>()!);
+        var panel = test.AddComponent<MicrophoneTestPanel>();
+        panel.probe = probe;
+        panel.button = record;
+        panel.buttonText = record.Transform.Find("Text")?.GetComponent<TextLabel>();
+        panel.label = Label(body, "Microphone Test Label", "", new Vector2(185, y), 190, 14);
+        panel.labelColor = Ink;
     }
 
     // a share of the slider's range, read out at the right end of its caption's row

@@ -58,7 +58,12 @@ public sealed class RoomListEntry : Behaviour
             if (SceneNameText != null) SceneNameText.Text = SceneCaptions.Of(SceneName);
             if (PlayerCountText != null)
                 PlayerCountText.Text = CurrentPlayers.ToString(CultureInfo.InvariantCulture) + "/" + RoomMaxPlayers.ToString(CultureInfo.InvariantCulture);
-            if (RoomNameText != null) RoomNameText.Text = RoomName ?? "";
+            // the name is what another user typed: drawn as it stands, never read as markup
+            if (RoomNameText != null)
+            {
+                RoomNameText.RichText = false;
+                RoomNameText.Text = RoomName ?? "";
+            }
             if (RoomPasswordText != null) RoomPasswordText.Text = IsOpen ? "" : LockMark;
             if (joinButton != null) joinButton.interactable = false;
         }

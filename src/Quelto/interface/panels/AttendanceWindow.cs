@@ -129,7 +129,8 @@ public sealed class AttendanceWindow : Behaviour, IAdministratorRightsPanel
         int id = ConverterFunction.StringToInt(identity.netId.ToString(CultureInfo.InvariantCulture));
 
         var label = Part<TextLabel>(row, attendanceHierarchy.name);
-        if (label != null) label.Text = identity.GetComponent<PlayerSyncVarHook>()?.playerName ?? "";
+        // a typed name, drawn as it stands
+        if (label != null) { label.RichText = false; label.Text = identity.GetComponent<PlayerSyncVarHook>()?.playerName ?? ""; }
 
         Part<Toggle>(row, attendanceHierarchy.showLocationToggle)?.onValueChanged.AddListener(on =>
         {
