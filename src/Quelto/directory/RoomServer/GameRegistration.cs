@@ -75,8 +75,19 @@ public sealed class GameRegistration : QuorinModule
         client?.RegisterHandler<RegisterGameMsg>(HandleRegistrationRefused);
     }
 
+    /// <summary>The least time between two status reports sent because the number of players changed.</summary>
+    public const float PromptStatusSeconds = 1f;
+    private double nextPrompt;
+
     protected override void Update()
     {
+        // someone came or went: the lobbies' counts follow within a second instead of at the next period
+        if (Started && RegistrationRefusal == null && client is { isConnected: true } && Runtime.Time.Time >= nextPrompt
+            && networkManagerTransport != null && networkManagerTransport.PlayerCount != CurrentPlayers)
+        {
+            nextPrompt = Runtime.Time.Time + PromptStatusSeconds;
+            SendGameStatusToGameManager();
+        }
         if (Runtime.Time.Time < nextStatus) return;
         nextStatus += StatusPeriod;
         if (RegistrationRefusal != null && client is { isConnected: true })
