@@ -200,7 +200,7 @@ public static class PlayerWindows
         shell.infoHidePanel = notice.GameObject;
         shell.infoHideText = noticeText;
         // the notice types itself out each time it shows
-        noticeText.GameObject.AddComponent<TypeWriter>()._delay = 0.02f;
+        noticeText.GameObject.AddComponent<TypeWriter>()._delay = 0.01f;
     }
 
     private static void Style(Image image)
@@ -370,19 +370,19 @@ public static class PlayerWindows
     private static void BuildNotepad(RectTransform body)
     {
         float top = body.SizeDelta.Y / 2;
-        var notes = UIFactory.InputField(body, "Notes Input Field", new Vector2(0, top - 160), new Vector2(440, 290), "Write your notes here", 22, LineType.MultiLineNewline);
+        var notes = UIFactory.InputField(body, "Notes Input Field", new Vector2(0, top - 150), new Vector2(440, 270), "Write your notes here", 22, LineType.MultiLineNewline);
         notes.GetComponent<Image>()!.Color = Color.White;
         notes.textComponent!.Color = Ink;
-        PageButton(body, "Clear Notes Button", "Clear", new Vector2(0, top - 340), () => notes.text = "", 160);
+        PageButton(body, "Clear Notes Button", "Clear", new Vector2(0, top - 318), () => notes.text = "", 160);
     }
 
     private static void BuildDrawpad(RectTransform body)
     {
         float top = body.SizeDelta.Y / 2;
-        var paper = UIFactory.RawImage(body, "Drawing Surface", new Vector2(0, top - 160), new Vector2(440, 290));
+        var paper = UIFactory.RawImage(body, "Drawing Surface", new Vector2(0, top - 150), new Vector2(440, 270));
         var pad = paper.GameObject.AddComponent<DrawPad>();
         pad.surface = paper;
-        PageButton(body, "Clear Drawing Button", "Clear", new Vector2(0, top - 340), pad.Clear, 160);
+        PageButton(body, "Clear Drawing Button", "Clear", new Vector2(0, top - 318), pad.Clear, 160);
     }
 
     /// <summary>

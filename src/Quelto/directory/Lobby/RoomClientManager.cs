@@ -254,5 +254,13 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
         }
     }
 
-    private void OnJoinRefused() => roomInfoMessage?.ShowInfo(roomInfoMessage.error_ConnectText);
+    /// <summary>The master's refusal, in its own words: a wrong password and a full room each say so.</summary>
+    private void OnJoinRefused()
+    {
+        var reason = gameComp?.refusalReason;
+        if (roomInfoMessage == null) return;
+        if (string.IsNullOrEmpty(reason) || reason == ServerGameManager.WrongRoomPasswordText) roomInfoMessage.ShowInfo(roomInfoMessage.error_ConnectText);
+        else if (reason == ServerGameManager.RoomFullText) roomInfoMessage.ShowMessage(Quelto.Interface.LobbyNotice.RoomFull);
+        else roomInfoMessage.ShowMessage(Quelto.Interface.LobbyNotice.RefusedBecause(reason));
+    }
 }

@@ -75,6 +75,8 @@ public sealed class GameRegistration : QuorinModule
         // the listener goes in only after the room is set up: a room that failed must not appear in the master's list
         if (!GatherCmdArgs()) return;
         Started = true;
+        // an administrator who takes the room to another scene changes what the lobbies list for it
+        Runtime.Scenes.SceneLoaded += RegisterSceneChange;
         client.Connected += SendGameRegistrationToGameManager;
         if (client.isConnected) SendGameRegistrationToGameManager();
         nextStatus = Runtime.Time.Time + StatusPeriod;
@@ -87,8 +89,28 @@ public sealed class GameRegistration : QuorinModule
         client?.RegisterHandler<RegisterGameMsg>(HandleRegistrationRefused);
     }
 
+    private void RegisterSceneChange(string scene)
+    {
+        if (scene == GameScene || !Runtime.Scenes.HasScene(scene) || scene == Quelto.Core.GlobalSettings.WelcomeScene) return;
+        GameScene = scene;
+        if (client is { isConnected: true } && RegistrationRefusal == null) SendGameRegistrationToGameManager();
+    }
+
+    protected override void OnDestroy() => Runtime.Scenes.SceneLoaded -= RegisterSceneChange;
+
+    /// <summary>The least time between two status reports sent because the number of players changed.</summary>
+    public const float PromptStatusSeconds = 1f;
+    private double nextPrompt;
+
     protected override void Update()
     {
+        // someone came or went: the lobbies' counts follow within a second instead of at the next period
+        if (Started && RegistrationRefusal == null && client is { isConnected: true } && Runtime.Time.Time >= nextPrompt
+            && networkManagerTransport != null && networkManagerTransport.PlayerCount != CurrentPlayers)
+        {
+            nextPrompt = Runtime.Time.Time + PromptStatusSeconds;
+            SendGameStatusToGameManager();
+        }
         if (Runtime.Time.Time < nextStatus) return;
         nextStatus += StatusPeriod;
         if (RegistrationRefusal != null && client is { isConnected: true })
