@@ -270,14 +270,21 @@ public static class Tone
     /// The median of the <paramref name="hz"/> levels of 50 ms windows: unlike one measure over the whole stretch it is
     /// not cancelled by a jump of phase (a gap, a dropped frame) and not pulled down by a short silence.
     /// </summary>
-    public static double SteadyLevel(ReadOnlySpan<float> samples, int rate, double hz)
+    public static double SteadyLevel(ReadOnlySpan<float> samples, int rate, double hz) => WindowLevel(samples, rate, hz, 0.5);
+
+    /// <summary>
+    /// The <paramref name="hz"/> level that 50 ms windows of the stretch reach or pass a given share of the time
+    /// (<paramref name="quantile"/> 0.8: how loud it is while it sounds, even when a busy machine leaves gaps;
+    /// 1: the loudest window).
+    /// </summary>
+    public static double WindowLevel(ReadOnlySpan<float> samples, int rate, double hz, double quantile)
     {
         int w = rate / 20;
         var levels = new List<double>();
         for (int at = 0; at + w <= samples.Length; at += w) levels.Add(Level(samples.Slice(at, w), rate, hz));
         if (levels.Count == 0) return Level(samples, rate, hz);
         levels.Sort();
-        return levels[levels.Count / 2];
+        return levels[(int)Math.Clamp(Math.Round(quantile * (levels.Count - 1)), 0, levels.Count - 1)];
     }
 
     /// <summary>Root mean square of the samples.</summary>
