@@ -55,12 +55,14 @@ public sealed class VoiceSoundTests
                 Thread.Sleep(10);
             }
         }
-        Run(3.5);   // the windows of the player appear 2 s after it starts
+        // the windows of the player appear 2 s (of frames) after it starts; a busy machine takes longer
+        MainControlWindow? Bar() => NetworkHarness.ManagerOf(speaker)!.Client.LocalPlayer!.GetComponentInChildren<MainControlWindow>();
+        for (var until = DateTime.UtcNow.AddSeconds(30); Bar() == null && DateTime.UtcNow < until;) Run(0.1);
 
         // the settings window lists the sound server's capture devices, the sine microphone first, and no synthetic one
-        var bar = NetworkHarness.ManagerOf(speaker)!.Client.LocalPlayer!.GetComponentInChildren<MainControlWindow>()!;
+        var bar = Bar() ?? throw new InvalidOperationException("the speaker's windows did not appear");
         bar.mainControlTogglesList.Single(t => t.Name == "Settings Toggle").isOn = true;
-        Run(0.2);
+        for (var until = DateTime.UtcNow.AddSeconds(10); bar.UserSettingWindow?.GetComponent<Quelto.Media.MicrophoneWindow>()?.microphoneContent?.Children.Count is null or 0 && DateTime.UtcNow < until;) Run(0.1);
         var rows = bar.UserSettingWindow!.GetComponent<Quelto.Media.MicrophoneWindow>()!.microphoneContent!.Children
             .Select(r => r.GetComponentInChildren<TextLabel>()!.Text).ToList();
         Assert.Equal(sound.SineSourceDescription, rows.First());
