@@ -21,13 +21,14 @@ public sealed class VoiceChatTests(Xunit.Abstractions.ITestOutputHelper output) 
         return thing;
     }
 
-    private AppProcess Client(VirtualSoundServer sound, string name, string port, bool headset = false, string? display = null)
+    // a client window joining a room through the master, as users do, with a sound server of its own
+    private static AppProcess Client(RoomDeployment d, VirtualSoundServer sound, string name, string room, bool headset = false, string? display = null)
     {
-        var env = new Dictionary<string, string>(sound.Environment) { ["QUELTO_HOME"] = AppProcess.NewHome() };
+        var env = new Dictionary<string, string>(sound.Environment);
         if (display != null) env["DISPLAY"] = display;
-        var args = new List<string> { "client", "--connect", "127.0.0.1:" + port, "--name", name };
-        if (headset) args.Insert(1, "--headset");
-        return Own(AppProcess.Start(args, env));
+        var args = new List<string> { "--join", room, "--name", name };
+        if (headset) args.Insert(0, "--headset");
+        return d.Client(null, env, args.ToArray());
     }
 
     // how loud the voice is while it sounds (a busy machine may leave gaps), and the loudest of two other tones then
@@ -45,19 +46,20 @@ public sealed class VoiceChatTests(Xunit.Abstractions.ITestOutputHelper output) 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // test.sh runs this under a virtual screen
         VirtualSoundServer Sound(double hz = 0) => Own(VirtualSoundServer.Start(hz) ?? throw new InvalidOperationException(VirtualSoundServer.LastFailure));
         var (alicesSound, bobsSound, ninasSound, carlsSound) = (Sound(VoiceHz), Sound(), Sound(), Sound());
-        var (room, port) = RoomProcessTests.StartRoom(args => Own(AppProcess.Start(args, new Dictionary<string, string> { ["QUELTO_HOME"] = AppProcess.NewHome() })));
-        var (otherRoom, otherPort) = RoomProcessTests.StartRoom(args => Own(AppProcess.Start(args, new Dictionary<string, string> { ["QUELTO_HOME"] = AppProcess.NewHome() })));
+        var d = Own(new RoomDeployment());
+        var (room, _) = d.Room("Team A");
+        var (otherRoom, _) = d.Room("Team B");
         var screen = Own(VirtualScreen.Start(1280, 720) ?? throw new InvalidOperationException("Xvfb did not start"));
 
         // Alice wears the headset, whose voice is on; she comes first, Bob sits across the table (5.2 m), Nina beside her
         // (1.1 m); desktop clients send no voice. Carl is alone in another room.
-        var alice = Client(alicesSound, "Alice", port, headset: true);
+        var alice = Client(d, alicesSound, "Alice", "Team A", headset: true);
         Assert.True(alice.WaitFor("Players in room: Alice", 90), alice.Output);
-        var bob = Client(bobsSound, "Bob", port, display: screen.Display);
+        var bob = Client(d, bobsSound, "Bob", "Team A", display: screen.Display);
         Assert.True(alice.WaitFor("Players in room: Alice, Bob", 90), alice.Output + bob.Output);
-        var nina = Client(ninasSound, "Nina", port);
+        var nina = Client(d, ninasSound, "Nina", "Team A");
         Assert.True(alice.WaitFor("Players in room: Alice, Bob, Nina", 90), alice.Output + nina.Output);
-        var carl = Client(carlsSound, "Carl", otherPort);
+        var carl = Client(d, carlsSound, "Carl", "Team B");
         Assert.True(carl.WaitFor("Players in room: Carl", 90), carl.Output);
 
         // the microphone the speaker's sound system offers is the one listed and recorded
