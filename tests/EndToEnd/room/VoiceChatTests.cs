@@ -70,7 +70,10 @@ public sealed class VoiceChatTests(Xunit.Abstractions.ITestOutputHelper output) 
         foreach (var ear in ears) Assert.True(ear.WaitForSamples(Rate / 10, 20), "a listener's window plays nothing at all");
         Thread.Sleep(1000);
         string Logs() => string.Join("\n", new[] { alice, bob, nina, carl, room }.Select(p => string.Join("\n", p.Output.Split('\n').TakeLast(25))));
-        var (atBob, atNina, atCarl) = (ears[0].Next(1.5), ears[1].Next(1.5), ears[2].Next(1.5));
+        // the same 1.5 s at all three
+        var from = ears.Select(e => e.Samples).ToArray();
+        foreach (var (e, i) in ears.Select((e, i) => (e, i))) e.WaitForSamples(from[i] + Rate * 3 / 2, 15);
+        var (atBob, atNina, atCarl) = (ears[0].Read(from[0], Rate * 3 / 2), ears[1].Read(from[1], Rate * 3 / 2), ears[2].Read(from[2], Rate * 3 / 2));
         var (bobVoice, bobOther) = Levels(atBob);
         var (ninaVoice, ninaOther) = Levels(atNina);
         Assert.True(ninaVoice > 0.02 && ninaVoice > 5 * ninaOther, $"Nina hears the voice at {ninaVoice:0.0000} (other tones {ninaOther:0.0000})\n" + Logs());
@@ -88,7 +91,7 @@ public sealed class VoiceChatTests(Xunit.Abstractions.ITestOutputHelper output) 
         {
             x.Key(0x73);   // S
             Thread.Sleep(300);
-            var heard = ears[0].Next(1.0);
+            var heard = ears[0].Next(0.6);
             levels.Add((Voice(heard), Loudest(heard)));
         }
         string walk = string.Join(" ", levels.Select(l => $"{l.voice:0.0000}"));
