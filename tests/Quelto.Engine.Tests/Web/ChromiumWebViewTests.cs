@@ -107,6 +107,9 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         var page = f.NewPage();
         var v = f.View(page);
         f.Load(page, url);
+        // resting over the page moves the page's pointer too (no button held)
+        f.MoveMouse(f.ScreenOf(page, new Vector2(250, 150)));
+        f.WaitFor(() => f.Eval(page, "JSON.stringify(seen)")!.Contains("[\\\"mousemove\\\",250,150,0]"), "the hover to reach the page");
         f.Press(f.ScreenOf(page, new Vector2(300, 200)));
         f.MoveMouse(f.ScreenOf(page, new Vector2(350, 230)));
         f.Release(f.ScreenOf(page, new Vector2(400, 250)));
