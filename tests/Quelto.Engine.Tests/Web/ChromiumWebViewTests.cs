@@ -303,7 +303,8 @@ public sealed class BrowserFailureTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         ChromiumProcess? process = null;
         IReadOnlyList<int> groupBefore = Array.Empty<int>();
-        while (page.WebView.Status != WebViewStatus.Failed && clock.Elapsed.TotalSeconds < 20)
+        // ended while its page loads, or while it opens: either way the page area says why
+        while (page.WebView.Status is not (WebViewStatus.Failed or WebViewStatus.Unavailable) && clock.Elapsed.TotalSeconds < 20)
         {
             process ??= browser.Process;
             if (process != null && groupBefore.Count == 0) groupBefore = process.GroupProcesses();
