@@ -103,9 +103,9 @@ public sealed class WebWindowTests
 
         var shot = Path.Combine(Path.GetTempPath(), "quelto-web-window.png");
         Assert.True(s.W.Host.SaveScreenshot(shot));
-        var docs = Environment.GetEnvironmentVariable("QUELTO_ROOT");
-        if (docs != null && System.IO.Directory.Exists(Path.Combine(docs, "docs", "screenshots")))
-            File.Copy(shot, Path.Combine(docs, "docs", "screenshots", "web-window.png"), true);
+        // QUELTO_SCREENSHOT_DIR=docs/screenshots keeps the picture (the README's screenshots are made so)
+        if (Environment.GetEnvironmentVariable("QUELTO_SCREENSHOT_DIR") is { Length: > 0 } keep && System.IO.Directory.Exists(keep))
+            File.Copy(shot, Path.Combine(keep, "web-window.png"), true);
 
         // the page's blue header and orange link show on screen where the page puts them
         var view3d = s.W.Capture();
@@ -226,9 +226,9 @@ public sealed class WebWindowTests
         for (int i = 0; i < 20; i++) { w.Frames(1); Thread.Sleep(10); }
         var shot = Path.Combine(Path.GetTempPath(), "quelto-user-panel-browser.png");
         Assert.True(w.Host.SaveScreenshot(shot));
-        var docs = Environment.GetEnvironmentVariable("QUELTO_ROOT");
-        if (docs != null && System.IO.Directory.Exists(Path.Combine(docs, "docs", "screenshots")))
-            File.Copy(shot, Path.Combine(docs, "docs", "screenshots", "user-panel-browser.png"), true);
+        // QUELTO_SCREENSHOT_DIR=docs/screenshots keeps the picture (the README's screenshots are made so)
+        if (Environment.GetEnvironmentVariable("QUELTO_SCREENSHOT_DIR") is { Length: > 0 } keep && System.IO.Directory.Exists(keep))
+            File.Copy(shot, Path.Combine(keep, "user-panel-browser.png"), true);
         rt.Quit();
     }
 

@@ -51,7 +51,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     {
         this.browser = browser;
         this.log = log;
-        decoder = new FrameDecoder(this);
+        decoder = new FrameDecoder();
     }
 
     public string Url { get { lock (gate) return url; } }

@@ -120,6 +120,7 @@ public class WebViewKeyboard : Behaviour
         if (address == null)
         {
             Runtime.Log.Warning("Only http and https addresses can be opened.");
+            _webViewTemplate?.ShowNotice(WebviewWindow.RefusedMessage + ": " + urlInputField.text);
             return;
         }
         View?.LoadUrl(address);
