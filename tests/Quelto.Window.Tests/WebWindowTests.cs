@@ -216,6 +216,7 @@ public sealed class WebWindowTests
             ClickAt(kx, ky);
         }
         Assert.True(page.HasFocus, "the keyboard's keys leave the focus with the page");
+        Assert.Same(page.GameObject, EventSystem.Current(rt)!.CurrentSelectedGameObject);
         string? value = null;
         clock.Restart();
         while (value != "\"hi\"" && clock.Elapsed.TotalSeconds < 10)

@@ -162,11 +162,18 @@ public class CanvasWebView : UIBehaviour, IPointerDownHandler, IPointerUpHandler
     private void KeepFocus()
     {
         if (!HasFocus) return;
-        var selected = EventSystem.Current(Runtime)?.CurrentSelectedGameObject;
-        if (selected == GameObject) return;
-        if (selected != null && selected.GetComponentInParent<WebKeyboard>(true) != null) return;
-        HasFocus = false;
+        if (!Owns(EventSystem.Current(Runtime)?.CurrentSelectedGameObject)) HasFocus = false;
     }
+
+    /// <summary>True while typed keys belong to this page (the keyboard focus model's name for <see cref="HasFocus"/>).</summary>
+    public bool HasKeyboardFocus => HasFocus;
+
+    /// <summary>Gives the keyboard back: the page stops taking keys until it is pressed again.</summary>
+    public void ReleaseKeyboardFocus() => HasFocus = false;
+
+    /// <summary>Whether a press on <paramref name="pressed"/> keeps the focus with the page: the page itself or a key of the on-screen keyboard.</summary>
+    public bool Owns(GameObject? pressed)
+        => pressed != null && (pressed == GameObject || pressed.Transform.IsChildOf(Transform) || pressed.GetComponentInParent<WebKeyboard>(true) != null);
 
     public void OnSelect(BaseEventData e)
     {
