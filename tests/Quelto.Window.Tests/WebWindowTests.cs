@@ -274,5 +274,12 @@ public sealed class WebWindowTests
         Assert.DoesNotContain("%", s.Web.progress.Text);
         var shot = Path.Combine(Path.GetTempPath(), "quelto-web-window-refused.png");
         Assert.True(s.W.Host.SaveScreenshot(shot));
+
+        // an address the window does not open at all says so on the page area too
+        s.Web.urlInputField.text = "file:///etc/passwd";
+        s.Web.ButtonEnter_isClicked();
+        s.W.Frames(2);
+        Assert.Contains(WebviewWindow.RefusedMessage, s.Page.StatusMessage);
+        Assert.Equal(WebviewWindow.RefusedMessage, s.Web.progress.Text);
     }
 }
