@@ -143,7 +143,8 @@ public static class UserPanelBuilder
         for (int i = 0; i < rows.Count && i < identities.Count; i++)
         {
             var label = rows[i].ChildCount > 0 ? rows[i].GetChild((int)attendanceHierarchy.name).GetComponent<TextLabel>() : null;
-            if (label != null) label.Text = identities[i]!.GetComponent<PlayerSyncVarHook>()?.playerName ?? "";
+            // a typed name, drawn as it stands
+            if (label != null) { label.RichText = false; label.Text = identities[i]!.GetComponent<PlayerSyncVarHook>()?.playerName ?? ""; }
         }
     }
 
@@ -285,6 +286,7 @@ public static class UserPanelBuilder
         p.attendanceContent = list.content!.Transform;
         var pool = t.GameObject.CreateChild("Attendance Row Pool").AddComponent<SimpleObjectPool>();
         pool.template = new Template("Attendance Row", r => PanelKit.AttendanceRow(r, RowWidth, RowHeight, shift: 10, nameSize: 20));
+        pool.Prewarm(1);
         p.attendance_Template = pool;
     }
 

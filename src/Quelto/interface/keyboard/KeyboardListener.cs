@@ -58,8 +58,24 @@ public class KeyboardListener : Behaviour
     {
         var selected = EventSystem.Current(Runtime)?.CurrentSelectedGameObject;
         var field = selected == null ? null : selected.GetComponent<InputField>();
-        if (keyboard != null) keyboard.displayText = field;
+        if (keyboard != null)
+        {
+            keyboard.displayText = field;
+            // a keyboard put away with Cancel comes back for the next field
+            if (keyboard.disabled && field != null && keyboard.IsActiveAndEnabled) keyboard.Enable();
+        }
         MoveKeyboard(field);
+    }
+
+    /// <summary>
+    /// Makes the web page what the keyboard types into again (its own display shows the keys, the page gets them);
+    /// for the page when it takes the keyboard's focus.
+    /// </summary>
+    public void TypeIntoPage()
+    {
+        if (keyboard == null) return;
+        keyboard.displayText = keyboard.ownDisplay;
+        if (keyboard.disabled && keyboard.IsActiveAndEnabled) keyboard.Enable();
     }
 
     public void MoveKeyboard(InputField? _inputField)

@@ -79,7 +79,8 @@ public class WebviewWindow : Behaviour
         if (address == null)
         {
             // a file:, javascript: or data: address would reach into the machine or run script outside any page
-            Runtime.Log.Warning($"Web window: the address '{urlInputField.text}' is not an http or https address and was not opened.");
+            // the field may hold an opened bookmark, whose address stays out of the log
+            Runtime.Log.Warning("Web window: an address that is not an http or https address was not opened.");
             if (progress != null) progress.Text = RefusedMessage;
             _webViewTemplate?.ShowNotice(RefusedMessage + ": " + urlInputField.text);
             return;

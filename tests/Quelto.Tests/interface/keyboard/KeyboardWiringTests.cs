@@ -88,8 +88,9 @@ public sealed class KeyboardWiringTests
         p.KeyOf("q").PressKey();
         p.Keyboard.Backspace();
         p.KeyOf("w").PressKey();
-        p.Keyboard.Submit();
         Assert.Equal("w", p.Url.text);
+        p.Keyboard.Submit();   // Enter opens what the field holds
+        Assert.Contains(p.View.Calls, c => c.StartsWith("Load ", StringComparison.Ordinal) && c.EndsWith("w", StringComparison.Ordinal));
         Assert.Empty(p.View.Keys);   // the address field has the focus, not the page
 
         // the page takes the focus when it is pressed
