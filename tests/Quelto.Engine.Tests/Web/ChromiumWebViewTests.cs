@@ -81,6 +81,13 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         f.Load(page, url);
         f.Click(page, new Vector2(300, 125));
         Assert.True(page.HasFocus);
+        // while the page holds the keyboard, keys type and move nothing else
+        f.Rt.Script().Hold(Key.W);
+        f.Rt.RunFrames(1);
+        Assert.True(f.Rt.Input.IsKeyboardTaken);
+        Assert.False(f.Rt.Input.GetKey(Key.W));
+        f.Rt.Script().Release(Key.W);
+        f.Rt.RunFrames(1);
         f.Rt.Script().Type("hello wor");
         f.Rt.RunFrames(1);
         f.Rt.Script().Tap(Key.Backspace);
@@ -96,6 +103,14 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         f.View(page).SelectAll();
         f.View(page).HandleKeyboardInput("Clear");
         Assert.Equal("\"\"", f.Eval(page, "document.getElementById('name').value"));
+
+        // Esc gives the keyboard back; a press on the page takes it again
+        f.Rt.Script().Tap(Key.Escape);
+        f.Rt.RunFrames(2);
+        Assert.False(page.HasFocus);
+        Assert.False(f.Rt.Input.IsKeyboardTaken);
+        f.Click(page, new Vector2(300, 125));
+        Assert.True(page.HasFocus);
     }
 
     [Fact]
