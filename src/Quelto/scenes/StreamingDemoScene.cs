@@ -99,7 +99,7 @@ public static class StreamingDemoScene
         var lanObject = new GameObject(rt, "LAN Network Manager");
         var manager = lanObject.AddComponent<LumoNetworkManager>();
         manager.AutoInit = false;
-        manager.ShowLog = false;
+        manager.ShowLog = true;   // its lines are rare: a port that cannot be bound, a full queue
         manager.ServerSettings.ServerListenPort = o.LanServerPort;
         manager.ClientSettings.ClientListenPort = o.LanClientPort;
         manager.ClientSettings.AutoNetworkDiscovery = o.Discovery;
