@@ -174,7 +174,10 @@ public sealed partial class StreamingDemoTests : IDisposable
         var ports = FreePorts();
         var server = Start("server", ports, headless: false);
         Assert.True(server.WaitFor("Streaming demo server", 60), server.Output);
+        // 30 frames a second (its own button): two windows drawn in software share the machine with other tests
+        server.WriteLine("Alpha9");
         var client = Start("client", ports, headless: false);
+        client.WriteLine("Alpha9");
         Assert.True(client.WaitFor("LAN link to the server at 127.0.0.1", 60), client.Output);
         Assert.True(client.WaitFor(o => PoseLine().Matches(o).Count >= 2, 30), client.Output);
         server.WriteLine("T");
