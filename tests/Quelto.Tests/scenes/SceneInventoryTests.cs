@@ -17,6 +17,21 @@ public class SceneInventoryTests
     private static readonly Dictionary<string, string> LibraryOnly = new()
     {
         ["CustomNetworkManager"] = "the base of the room's network manager; scenes place its subclass RoomNetworkManager",
+        ["testing"] = "a test leftover that moves an object when a scene flag is set by hand; no room sets it",
+        ["testingPosSync"] = "a test leftover that copies a pose while a flag set by hand is on; no room sets it",
+        ["testttt"] = "a test leftover that writes a log line every frame; in a room it would only flood the log",
+        ["PlayerGrab"] = "an earlier trigger grab that the joint grab replaced; on a hand it would add a second fixed joint to what the joint grab holds",
+        ["PcVrController"] = "marks a PC-VR controller, a rig this system has not; on a hand it switches the joint grab off",
+        ["XRDirectObject"] = "a debug logger that writes a line every frame while a hand holds something",
+        ["Weapon"] = "a sample of the toolkit's activate event, used by no room",
+        ["SphereLauncher"] = "a sample that moves an object with the trigger, used by no room",
+        ["ColorChange"] = "a sample with two colour handlers for scene wiring, used by no room",
+        ["HeadCorrection"] = "places an avatar whose pivot hangs 0.55 m under the head; every figure here stands on its feet and the full-body solver or the body tracker keeps it under the head",
+        ["Connector"] = "keeps a box between two free handles; the two-handed carries here hold one body by two handles or a pole grip",
+        ["SimpleConnector"] = "an empty marker that nothing looks for",
+        ["IndependentChildTransform"] = "holds a child still while its parent moves once something anchors it; no object of the rooms is anchored so (the window shell un-parents its panels instead)",
+        ["MultipleObjectPool"] = "a pool for lists whose rows come in several looks; every list of the application has rows of one look",
+        ["PooledMultipleObject"] = "the marker MultipleObjectPool puts on what it made; it has no list to serve",
     };
 
     /// <summary>
@@ -25,31 +40,11 @@ public class SceneInventoryTests
     /// </summary>
     private static readonly HashSet<string> NotYetPlaced = new()
     {
-        // room core: authority and pose sharing, desktop controller
-        "GrabObjectReference", "ObjectsID", "ObjectsIDManager", "PlayerGrab", "testing",
-        "testingPosSync", "testttt", "PcVrController",
-        // room core: diagnostics overlays
-        "CPUMeasurement", "DisplayTime", "FPSMeasurement",
-        // room core: pools the list panels draw from
-        "MultipleObjectPool", "PooledMultipleObject", "PooledObject",
         // directory: chat, matchmaking and the example client screens
         "ChatClient", "ChatGUI", "ClientMatchMaking", "DontDestroy", "GUIGamesListEntry",
         "LoginGUI", "PlayerClientGUI", "SimplePlayerController",
-        // embodiment: body tracking, hands, grabbing, buttons, teleports
-        "AdaptiveCharController", "BodyTracking", "XRInput", "ColorChange", "Connector",
-        "ControllerHider", "CopyTransform", "DualCams", "EmptyPoseProvider", "FootIK",
-        "FootMovment", "GrabPoint", "HandAnimator", "HandDistanceChecker", "HandIndicator",
-        "HandsAnimator", "HapticsController", "HeadCorrection", "IK", "IndependentChildTransform",
-        "Interactable", "OffsetGrab", "OnButtonClickPassArgs", "PhysicsPoser", "Player",
-        "PoleGrip", "ShoulderCorrection", "SimpleConnector", "SnappingArea", "SphereLauncher",
-        "Teleport360", "TeleportXrBackup", "TriggerColliderPassPlayerInfo", "Weapon", "XRDirectObject",
-        // room content: flood training, bar props, markers, air drawing
-        "Component_Cover", "SnapComponents", "BottleStream", "Markers", "SplashCollisions",
-        "DrawLineRenderer",
-        // interface: shell, widgets, camera binding, text effects, right-to-left, keyboard bridge
-        "CanvasCameraAssigner", "ColorPicker", "KeyboardConnector", "LocaCheckRTL", "OpenWristMenu",
-        "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow",
-        "ToggleOnOff_AddOn", "TypeWriter", "ZoomManager",
+        // embodiment: the desktop window's mirror of the headset view
+        "DualCams",
     };
 
     private static readonly RuntimePlatform[] Platforms = { RuntimePlatform.WindowsPlayer, RuntimePlatform.Android, RuntimePlatform.LinuxPlayer };
@@ -78,6 +73,16 @@ public class SceneInventoryTests
             }
         }
 
+        // what scene components copy from templates while a room runs
+        foreach (var template in RunTimeTemplates)
+        {
+            var rt = TestRuntime.Create(RuntimePlatform.Android);
+            QueltoScenes.RegisterAll(rt);
+            rt.Instantiate(template);
+            rt.RunFrames(2);
+            Collect(rt);
+        }
+
         foreach (var build in RoleBuilders)
         {
             var rt = TestRuntime.Create(RuntimePlatform.LinuxPlayer);
@@ -86,6 +91,9 @@ public class SceneInventoryTests
         }
         return placed;
     }
+
+    /// <summary>Templates that scene components copy while the room runs (a tipped bottle's stream).</summary>
+    private static readonly Template[] RunTimeTemplates = { BarProps.StreamTemplate };
 
     /// <summary>What the server-side roles build beside the scenes.</summary>
     private static readonly Action<Runtime>[] RoleBuilders =
@@ -98,6 +106,7 @@ public class SceneInventoryTests
         rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = true }),
         rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = false }),
         rt => StreamRunControl.Place(rt),
+        rt => CommandLineJoin.Place(rt, "Team A"),
     };
 
     private static IEnumerable<Type> ApplicationBehaviours()
