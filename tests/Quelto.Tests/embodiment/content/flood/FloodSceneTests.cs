@@ -221,4 +221,55 @@ public class FloodSceneTests
             Assert.True(m.IsFrozen(plug.GameObject)); // seated and locked, as at the start
         }
     }
+
+    public static TheoryData<string> PartsAndTools => new()
+    {
+        "Plug_0_0", "Plug_0_1", "Plug_1_0", "Plug_1_1", "Column_0", "Column_1",
+        "Screw_0_0", "Screw_0_1", "Screw_0_2", "Screw_0_3", "Screw_1_0", "Screw_1_1", "Screw_1_2", "Screw_1_3",
+        "StopLog", "Bar_0", "Bar_1", "Power Screwdriver", "Oil Spray Can",
+    };
+
+    [Theory]
+    [MemberData(nameof(PartsAndTools))]
+    public void A_hand_built_like_the_players_takes_every_part_and_tool_and_again_after_a_freeze(string name)
+    {
+        var rt = TestRuntime.Create(RuntimePlatform.Android);
+        QueltoScenes.RegisterAll(rt);
+        rt.Scenes.LoadSceneNow(GlobalSettings.MobileFloodScene);
+        rt.RunFrames(30);
+        var manager = rt.FindObjectOfType<MobileFloodTutorialManager>()!;
+        var part = rt.Find(name)!;
+        // the player's hand: a controller read for its grip and a direct grab that looks at the grab layer only
+        var hand = new GameObject(rt, "RightHand Controller");
+        hand.AddComponent<XRController>().ControllerNode = Right;
+        var grab = hand.AddComponent<XRDirectInteractor>();
+        grab.InteractionLayers = LayerMask.Of(GlobalSettings.layerGrabbable);
+        var device = rt.Script().Device(Right);
+
+        GameObject? Take()
+        {
+            var grip = part.GetComponent<XRGrabInteractable>()!.AttachTransform;
+            hand.Transform.Position = grip != null ? grip.Position : part.Transform.Position;
+            rt.RunFrames(2);
+            device.SetAxis(XRAxis.Grip, 1f);
+            rt.RunFrames(2);
+            var held = grab.SelectTarget?.GameObject;
+            device.SetAxis(XRAxis.Grip, 0f);
+            rt.RunFrames(2);
+            Assert.False(grab.HasSelection);
+            return held;
+        }
+
+        bool seated = name.StartsWith("Plug", StringComparison.Ordinal);
+        // a seated plug is locked in its foundation until the screwdriver draws it
+        Assert.Equal(seated ? null : part, Take());
+        manager.FreezeTheComponent(part, RigidbodyConstraints.FreezeAll);
+        hand.Transform.Position = part.Transform.Position;
+        Assert.DoesNotContain(part.GetComponent<XRGrabInteractable>(), grab.ValidTargets()); // locked in place
+        manager.UnfreezeTheComponent(part, RigidbodyConstraints.None);
+        Assert.Equal(GlobalSettings.layerGrabbable, part.Layer);
+        Assert.All(part.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger), c => Assert.Equal(GlobalSettings.layerGrabbable, c.GameObject.Layer));
+        Assert.Same(part, Take());
+        LogAssert.NoUnexpectedErrors(rt);
+    }
 }
