@@ -22,7 +22,8 @@ internal sealed class FloodSite
     public readonly Runtime Client;
     public const float FrameTime = 1f / 60f;
 
-    public FloodSite()
+    /// <param name="onUser">Called with the user's runtime before it joins (a window test opens its window there).</param>
+    public FloodSite(Action<Runtime>? onUser = null)
     {
         H = new NetworkHarness(name =>
         {
@@ -43,6 +44,7 @@ internal sealed class FloodSite
             rt.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene);
         });
         Client.Prefs.SetString(PrefDataList.savedUsername, "Trainee");
+        onUser?.Invoke(Client);
         H.StartClient(Client);
         Assert.True(H.RunUntilPlayersSpawned(Client));
         Head(Quaternion.Identity);
@@ -110,6 +112,9 @@ internal sealed class FloodSite
         }
         return condition();
     }
+
+    /// <summary>The headset reports the head looking at <paramref name="point"/>.</summary>
+    public void LookAt(Vector3 point) => Head(Quat.LookRotation(point - Eye.Position, Vector3.UnitY));
 
     /// <summary>The headset reports the head turned to <paramref name="rotation"/> (world, with the rig unturned).</summary>
     public void Head(Quaternion rotation)
