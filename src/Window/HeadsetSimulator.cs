@@ -33,6 +33,7 @@ public sealed class HeadsetSimulator : IInputBackend
         "M: menu    R / F: right / left thumbstick click",
         "C: crouch    Space: hands back to rest",
         "Tab or Esc: capture or free the pointer",
+        "F3: frame rate, processor load and clock",
         "A ring in a lower corner: that controller vibrates",
         "F1: show or hide this help",
     };

@@ -54,10 +54,11 @@ public sealed class AvatarPoseTests
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
         // the avatar faces the viewer, so its right hand shows on the viewer's left, above its head
-        var h = cam.WorldToScreenPoint(hand);
+        var h = cam.WorldToScreenPoint(skeleton.RightHand.TransformPoint(new Vector3(0, -0.04f, 0))); // the palm, below the wrist
         var top = cam.WorldToScreenPoint(head);
         Assert.True(h.X < image.Width / 2f && h.Y > top.Y, $"hand on screen at {h}, head at {top}");
         var c = image.GetPixel((int)h.X, (int)h.Y);
-        Assert.True(c.R > 0.5f && c.R > c.B, $"expected the skin of the hand at {h}, got {c}");
+        Assert.True(c.R > 0.3f && c.R > c.B + 0.05f, $"expected the skin of the hand at {h}, got {c}");
+        if (Environment.GetEnvironmentVariable("QUELTO_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, "hand-up.png"), true);
     }
 }

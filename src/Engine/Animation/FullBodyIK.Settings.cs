@@ -112,6 +112,33 @@ public sealed partial class FullBodyIK
         public float StepHeight { get; set; } = 0.05f;
     }
 
+    /// <summary>
+    /// The walking blend: an animator's bool "moving" and its two direction floats (sideways, forward, each −1..1 in
+    /// the avatar's frame) lean the body into the walk and keep the feet stepping while it lasts.
+    /// </summary>
+    [Serializable]
+    public sealed class GaitSettings
+    {
+        /// <summary>Where the walking parameters are read; without it the avatar never leans or strides.</summary>
+        public Animator? Animator { get; set; }
+
+        public string MovingParameter { get; set; } = "isMoving";
+        public string DirectionXParameter { get; set; } = "DirectionX";
+        public string DirectionYParameter { get; set; } = "DirectionY";
+
+        /// <summary>How far the pelvis stays behind the head at full speed, metres of the unscaled figure (the lean).</summary>
+        public float Lean { get; set; } = 0.14f;
+
+        /// <summary>How fast the lean follows the walking direction, per second.</summary>
+        public float LeanSpeed { get; set; } = 4f;
+
+        /// <summary>While walking, a foot steps once it is this share of <see cref="LocomotionSettings.StepThreshold"/> behind.</summary>
+        public float StrideShare { get; set; } = 0.3f;
+
+        /// <summary>How high a foot lifts while walking, metres of the unscaled figure.</summary>
+        public float StrideHeight { get; set; } = 0.1f;
+    }
+
     /// <summary>0 solves everything, 1 skips turning the chest toward the hands, 2 or more only moves the base.</summary>
     public int LevelOfDetail { get; set; }
 
@@ -124,4 +151,5 @@ public sealed partial class FullBodyIK
     public LegSettings LeftLeg { get; } = new();
     public LegSettings RightLeg { get; } = new();
     public LocomotionSettings Locomotion { get; } = new();
+    public GaitSettings Gait { get; } = new();
 }

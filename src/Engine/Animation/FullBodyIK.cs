@@ -28,6 +28,8 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
     private Vector3[] restHipOffset = new Vector3[2];
     private FeetState? feetState;
     private bool captured;
+    private Vector2 gaitLean;
+    private bool walking;
     private bool warnedIncomplete;
 
     // Footprints belong to one avatar: a copy of the component finds another owner here and starts its own.
@@ -155,6 +157,7 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
             root.Position = Vector3.Lerp(root.Position, want, k);
             root.Rotation = Quat.Slerp(root.Rotation, headYaw, k);
         }
+        ReadGait(dt);
         if (LevelOfDetail >= 2) { UpdateFeet(dt, s, w); return; }
 
         headPos.Y = MathF.Max(headPos.Y, root.Position.Y + Spine.MinHeadHeight * s);
@@ -174,6 +177,9 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
         float standing = root.Position.Y + restHips.Y * s;
         pelvis.Y = Math.Clamp(pelvis.Y, root.Position.Y + 0.2f * restHips.Y * s, standing);
         var pelvisRot = pelvisYaw * restHipsRel;
+        // walking: the hips stay behind the head, so the spine bends into the walk
+        if (gaitLean != Vector2.Zero)
+            pelvis -= Vector3.Transform(new Vector3(gaitLean.X, 0f, gaitLean.Y), YawOf(root.Forward)) * (Gait.Lean * s);
         for (int i = 0; i < 2; i++)
         {
             var hip = pelvis + Vector3.Transform(restHipOffset[i] * s, pelvisRot);
@@ -195,6 +201,30 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
         SolveArm(sk, 0, LeftArm);
         SolveArm(sk, 1, RightArm);
         for (int i = 0; i < 2; i++) SolveLeg(sk, i, i == 0 ? LeftLeg : RightLeg, pelvisYaw, footPos[i], footRot[i]);
+    }
+
+    /// <summary>The current lean into the walk, sideways and forward, −1..1 each.</summary>
+    public Vector2 GaitLean => gaitLean;
+
+    // the walking parameters of this frame, eased into the lean
+    private void ReadGait(float dt)
+    {
+        var a = Gait.Animator;
+        var want = Vector2.Zero;
+        walking = false;
+        if (a != null && !a.IsDestroyed && a.GetBool(Gait.MovingParameter))
+        {
+            walking = true;
+            want = new Vector2(a.GetFloat(Gait.DirectionXParameter), a.GetFloat(Gait.DirectionYParameter));
+            if (!float.IsFinite(want.X) || !float.IsFinite(want.Y)) want = Vector2.Zero;
+            want = Vector2.Clamp(want, -Vector2.One, Vector2.One);
+        }
+        if (dt <= 0f) return;
+        float k = Mathf.Clamp01(Gait.LeanSpeed * dt);
+        gaitLean = Vector2.Lerp(gaitLean, want, k);
+        if (gaitLean.LengthSquared() < 1e-6f && want == Vector2.Zero) gaitLean = Vector2.Zero;
+        // the steps go on while the lean fades, so the feet come together under the body when the walk ends
+        if (gaitLean.LengthSquared() > 0.0025f) walking = true;
     }
 
     // where a foot should go: the stepping footprint, moved by the IK pass's goal and then by a leg target
@@ -295,11 +325,15 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
     {
         var root = Transform;
         var baseYaw = YawOf(root.Forward);
+        float stepHeight = walking ? MathF.Max(Locomotion.StepHeight, Gait.StrideHeight) : Locomotion.StepHeight;
+        float threshold = walking ? Locomotion.StepThreshold * Mathf.Clamp01(Gait.StrideShare) : Locomotion.StepThreshold;
         Span<Vector3> ideal = stackalloc Vector3[2];
         for (int i = 0; i < 2; i++)
         {
             float side = i == 0 ? -1f : 1f;
             ideal[i] = root.Position + Vector3.Transform(new Vector3(side * Locomotion.FootDistance, restAnkle[i].Y, restAnkle[i].Z) * s, baseYaw);
+            // a walking foot lands ahead of the body, where the body will be when the other foot steps
+            if (walking) ideal[i] += Vector3.Transform(new Vector3(gaitLean.X, 0f, gaitLean.Y), baseYaw) * (Locomotion.StepThreshold * s * 0.5f);
             var f = Feet[i];
             // far from where it should stand (first frame, a teleport): the foot is put there, not walked there
             if (!f.Placed || !PlantFeet || Vector3.Distance(f.Position, ideal[i]) > TeleportDistance * s)
@@ -313,7 +347,7 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
             {
                 f.Progress = MathF.Min(1f, f.Progress + dt * MathF.Max(Locomotion.StepSpeed, 0.1f));
                 float e = Mathf.SmoothStep(0f, 1f, f.Progress);
-                f.Position = Vector3.Lerp(f.FromPosition, ideal[i], e) + Vector3.UnitY * (MathF.Sin(MathF.PI * f.Progress) * Locomotion.StepHeight * s);
+                f.Position = Vector3.Lerp(f.FromPosition, ideal[i], e) + Vector3.UnitY * (MathF.Sin(MathF.PI * f.Progress) * stepHeight * s);
                 f.Rotation = Quat.Slerp(f.FromRotation, baseYaw, e);
                 if (f.Progress >= 1f) { f.Stepping = false; f.Position = ideal[i]; f.Rotation = baseYaw; }
             }
@@ -326,7 +360,7 @@ public sealed partial class FullBodyIK : Behaviour, IAnimatedPoseSource
             {
                 var f = Feet[i];
                 float dist = Vector3.Distance(f.Position, ideal[i]) / s;
-                bool needs = dist > Locomotion.StepThreshold || Quat.Angle(f.Rotation, baseYaw) > Locomotion.AngleThreshold;
+                bool needs = dist > threshold || Quat.Angle(f.Rotation, baseYaw) > Locomotion.AngleThreshold;
                 if (needs && dist + 1e-3f > worst) { worst = dist + 1e-3f; pick = i; }
             }
             if (pick >= 0)

@@ -26,9 +26,22 @@ public sealed class TrackedPoseDriver : Behaviour
 
     protected internal override void OnDisable() => XRTrackingSystem.Of(Runtime).Remove(this);
 
+    /// <summary>
+    /// Where the pose comes from instead of the device, when set (a physics hand gives its driver a source without a
+    /// pose, so the driver leaves the hand to the physics).
+    /// </summary>
+    public BasePoseProvider? PoseProvider { get; set; }
+
     /// <summary>Copies the device pose onto the transform now.</summary>
     public void ApplyPose()
     {
+        if (PoseProvider != null && !PoseProvider.IsDestroyed)
+        {
+            var flags = PoseProvider.GetPoseFromProvider(out var pose);
+            if (TrackingType != TrackingType.RotationOnly && (flags & PoseDataFlags.Position) != 0) Transform.LocalPosition = pose.Position;
+            if (TrackingType != TrackingType.PositionOnly && (flags & PoseDataFlags.Rotation) != 0) Transform.LocalRotation = pose.Rotation;
+            return;
+        }
         var device = Runtime.Input.Device(Node);
         if (TrackingType != TrackingType.RotationOnly && device.TryGetPosition(out var p)) Transform.LocalPosition = p;
         if (TrackingType != TrackingType.PositionOnly && device.TryGetRotation(out var q)) Transform.LocalRotation = q;

@@ -83,11 +83,13 @@ public static class AvatarRig
         ik.RightArm.Target = right;
         var feet = avatar.AddComponent<VRFootIK>();
         feet.footOffset = new Vector3(0f, HumanoidSkeleton.Default.Ankle, 0f);
-        // the walking animation reads the head source of a rig root; that root itself stays off
+        // the walking animation reads the head source of a rig root; that root itself stays off. The source is the
+        // head target, which every copy has from the network, so other people see the walk as well as its owner
         var headSource = avatar.AddComponent<VRRig>();
-        headSource.head.vrTarget = camera.Transform;
+        headSource.head.vrTarget = head;
         headSource.Enabled = false;
         var walk = avatar.AddComponent<VRAnimatorController>();
+        ik.Gait.Animator = animator;
 
         return new AvatarRigParts
         {

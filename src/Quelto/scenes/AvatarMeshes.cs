@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelto.Embodiment;
 using Quelto.Engine;
 using B = Quelto.Engine.HumanBodyBones;
 
@@ -61,7 +62,26 @@ public static class AvatarMeshes
             float x = side * 0.26f;
             Part(b, PrimitiveType.Capsule, new Vector3(x, 1.28f, 0), new Vector3(width, 0.17f, width), sleeve, side < 0 ? B.LeftUpperArm : B.RightUpperArm);
             Part(b, PrimitiveType.Capsule, new Vector3(x, 0.99f, 0), new Vector3(width * 0.9f, 0.16f, width * 0.9f), sleeve, side < 0 ? B.LeftLowerArm : B.RightLowerArm);
-            Part(b, PrimitiveType.Sphere, new Vector3(x, 0.8f, 0.01f), new Vector3(0.08f, 0.09f, 0.08f), skin, side < 0 ? B.LeftHand : B.RightHand);
+            Hand(b, side < 0, skin);
+        }
+    }
+
+    // a palm on the hand joint and three bones per finger on the finger joints, so the fingers bend on every copy
+    private static void Hand(MeshBuilder b, bool left, Color skin)
+    {
+        Part(b, PrimitiveType.Cube, HandJoints.Side(new Vector3(0.26f, 0.8f, 0.003f), left), new Vector3(0.03f, 0.075f, 0.078f), skin, left ? B.LeftHand : B.RightHand);
+        for (int f = 0; f < HandJoints.Fingers.Length; f++)
+        {
+            var finger = HandJoints.Fingers[f];
+            for (int j = 0; j < HandJoints.JointsPerFinger; j++)
+            {
+                var from = HandJoints.JointPosition(left, finger, j);
+                var dir = HandJoints.Side(finger.Direction, left);
+                float length = finger.Lengths[j];
+                float r = finger.Radius * (1f - 0.12f * j);
+                var turn = Quat.FromToRotation(Vector3.UnitY, dir);
+                b.Add(PrimitiveType.Capsule, from + dir * (length * 0.5f), new Vector3(r * 2f, length * 0.5f + r, r * 2f), skin, turn, HandJoints.Bone(left, f, j));
+            }
         }
     }
 

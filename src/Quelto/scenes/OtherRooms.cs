@@ -76,6 +76,9 @@ public static class OtherRooms
         RoomScene.Environments(rt,
             ("Environment Props", t => { SceneKit.Box(rt, "Table", new Vector3(-2, 1.2f, 6), new Vector3(1.6f, 0.08f, 0.8f), Wood, t); SceneKit.Box(rt, "Door Frame", new Vector3(3, 2.2f, 6.5f), new Vector3(1.2f, 2.2f, 0.1f), Wood, t); }),
             ("Environment Empty Stage", t => SceneKit.Box(rt, "Podium", new Vector3(0, 1.3f, 5f), new Vector3(0.8f, 1f, 0.5f), DarkWood, t)));
+        // the stage door beside the stage and the lever of the stage lights, both taken by a handle
+        RoomPieces.HingedDoor(rt, "Stage Door", new Vector3(8.5f, 0, 7.95f), 180f, 1.0f);
+        RoomPieces.Lever(rt, "Stage Light Lever", new Vector3(-7f, 0, 3.5f), 0f);
         RoomScene.Services(rt);
         RoomScene.Spawns(rt, Enumerable.Range(0, 10).Select(i => (new Vector3((i % 5 - 2) * 1.5f, 0, -7.5f + (i / 5) * 1.2f), 0f)));
     }
@@ -99,6 +102,11 @@ public static class OtherRooms
             ("Environment Portraits", t => { for (int i = -1; i <= 1; i += 2) SceneKit.Box(rt, "Portrait", new Vector3(5.9f, 2f, i * 2f), new Vector3(0.05f, 1f, 0.8f), new Color(0.7f, 0.6f, 0.3f), t); }),
             ("Environment Globe", t => SceneKit.Shape(rt, PrimitiveType.Sphere, "Globe", new Vector3(4.5f, 1.1f, -3.5f), new Vector3(0.6f), new Color(0.3f, 0.5f, 0.8f), t)));
         Fixtures.RectorsRoom(rt);
+        // the viewing corner before the picture sphere: into the sphere, and back to the table (walking again)
+        RoomPieces.ViewingCorner(rt, new Vector3(-2.6f, 0, -3.6f), -90f,
+            ("Into the picture", new Vector3(-4.2f, 0, -3.2f), -90f, false),
+            ("By the window", new Vector3(-3.4f, 0, 3.6f), 45f, false),
+            ("Back to the table", new Vector3(-1.2f, 0, -2.6f), 45f, true));
         RoomScene.Services(rt);
         RoomScene.Spawns(rt, RoomScene.Circle(Vector3.Zero, 2.7f, 8));
     }
@@ -180,6 +188,9 @@ public static class OtherRooms
         RoomScene.Environments(rt,
             ("Environment Logs", t => { for (int i = 0; i < 4; i++) SceneKit.Shape(rt, PrimitiveType.Cylinder, "Log Seat", new Vector3(MathF.Sin(i * 1.57f) * 3f, 0.2f, MathF.Cos(i * 1.57f) * 3f), new Vector3(0.4f, 0.8f, 0.4f), Wood, t, rotation: Quat.Euler(0, i * 90f, 90)); }),
             ("Environment Flagpole", t => SceneKit.Shape(rt, PrimitiveType.Cylinder, "Flagpole", new Vector3(5, 3f, -5), new Vector3(0.1f, 3f, 0.1f), Stone, t)));
+        // a spare tent pole lying by the fire ring, carried with both hands
+        var tentPole = SceneKit.Shape(rt, PrimitiveType.Capsule, "Tent Pole", new Vector3(2.2f, 0.05f, 1.6f), new Vector3(0.05f, 1.1f, 0.05f), Wood, rotation: Quat.Euler(0, 30, 90));
+        GrabKit.Pole(tentPole, 3f);
         RoomScene.Services(rt);
         RoomScene.Spawns(rt, RoomScene.Circle(Vector3.Zero, 4f, 10));
     }

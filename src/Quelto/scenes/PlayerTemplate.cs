@@ -70,8 +70,10 @@ public static class PlayerTemplate
         right.Transform.Find("Controller Model")!.GameObject.AddComponent<RightControllerModelReference>();
         DirectGrab(left, XRNode.LeftHand);
         DirectGrab(right, XRNode.RightHand);
+        HandRig.AttachPhysics(left, left.Transform.Find("Controller Model")!.GameObject, rig, XRNode.LeftHand);
+        HandRig.AttachPhysics(right, right.Transform.Find("Controller Model")!.GameObject, rig, XRNode.RightHand);
         // the player's own volumes never report each other: leaving one of them is no way out of a wall
-        var ownVolumes = new Collider[] { bodyVolume, headVolume, GrabVolume(left), GrabVolume(right) };
+        var ownVolumes = new Collider[] { bodyVolume, headVolume, GrabVolume(left), GrabVolume(right), HandCollider(left), HandCollider(right) };
         for (int i = 0; i < ownVolumes.Length; i++)
             for (int j = i + 1; j < ownVolumes.Length; j++)
                 rt.Physics().IgnoreCollision(ownVolumes[i], ownVolumes[j]);
@@ -87,7 +89,8 @@ public static class PlayerTemplate
         foreach (var driver in rig.GetComponentsInChildren<TrackedPoseDriver>(true)) driver.Enabled = false; // bound on the headset only
         foreach (var target in new[] { parts.HeadTarget, parts.LeftHandTarget, parts.RightHandTarget })
             target.GameObject.AddComponent<NetworkTransform>();
-        renderer.Bones = Enum.GetValues<HumanBodyBones>().Select(b => parts.Skeleton.Get(b)!).ToArray();
+        var fingers = HandRig.AttachFingers(parts.Skeleton, left.GetComponent<XRController>()!, right.GetComponent<XRController>()!);
+        renderer.Bones = Enum.GetValues<HumanBodyBones>().Select(b => parts.Skeleton.Get(b)!).Concat(fingers).ToArray();
         renderer.CaptureBindPoses();
         var hip = avatar.CreateChild(GlobalSettings.playerHip, new Vector3(0, 0.95f, 0));
         Seats.HipSensor(hip);
@@ -99,6 +102,10 @@ public static class PlayerTemplate
         var nameLabel = SceneKit.Label(rt, "Player Name", "", new Vector3(0, 2.05f, 0), 0.2f, Color.White, status.Transform);
         var shareLabel = SceneKit.Label(rt, "Share Screen Name", "", new Vector3(0, 2.25f, 0), 0.08f, new Color(1f, 0.9f, 0.5f), status.Transform);
         shareLabel.GameObject.SetActive(false);
+        // the labels stay over the head as it moves (a lean, a crouch, a head that walks ahead of the body)
+        var overHead = status.AddComponent<CopyTransform>();
+        overHead.targetTransformPos = parts.HeadTarget;
+        overHead.trackingPositionOffset = new Vector3(0, HumanoidSkeleton.Default.Head, 0);
 
         // windows only the local user sees
         var mainControl = root.CreateChild("MainControl");
@@ -136,6 +143,7 @@ public static class PlayerTemplate
 
         AddTablet(root, setup, TabletMedia.For(rt));
         AddSharing(root, setup, eye, userPanel);
+        AddVoice(root, parts.HeadTarget, localVar);
         PlayerWindows.Build(rt, root, mainControl);
         var conferencePanel = UserPanelBuilder.Build(rt, root, userPanel);
 
@@ -171,6 +179,7 @@ public static class PlayerTemplate
         desktop.VRConstraints = targets;
         desktop.GazerPointer = gazer;
         desktop.TeleportFader = AppearEffect(root, avatar, right);
+        Bindings(root, left, right, desktop.TeleportFader.GetComponent<TeleportFader>()!);
         desktop.FPSEventSystem = fpsInput;
         desktop.UserPanel_conference = conferencePanel.GameObject; // the panel itself: the bootstrap shows its holder later
         desktop.HeadTarget = parts.HeadTarget.GameObject;
@@ -209,6 +218,18 @@ public static class PlayerTemplate
         setup.tablet_giveAdminRight = Off<Tablet_GiveAdminRight>();
     }
 
+    // the voice: heard at the head on every copy; the local user's hearing range is the scale of the audio-range object
+    // (1 = the profile's default range), which the user panel's slider changes
+    private static void AddVoice(GameObject root, Transform head, PlayerLocalVar localVar)
+    {
+        var range = root.CreateChild("Audio Range");
+        localVar.AudioRangeObject = range.Transform;
+        var mouth = head.GameObject.CreateChild("Voice");
+        var voice = root.AddComponent<PlayerVoice>();
+        voice.speaker = mouth.AddComponent<VoicePlayback>();
+        voice.playerLocalVar = localVar;
+    }
+
     // screen and game-sound sharing: the encoders sit on one object that the share toggle switches on, on the local
     // copy only; every copy decodes what its player shares (the server plays the sound as well). The encoders' object
     // sits at the eye, as its listener takes over from the eye's while sharing and the room must sound the same.
@@ -222,11 +243,15 @@ public static class PlayerTemplate
         var screenEncoder = encoders.AddComponent<GameViewEncoder>();
         screenEncoder.RenderCam = shareCam;
         screenEncoder.FastMode = true;
+        // JPEG work on the worker pool keeps the main thread smooth; a setting puts it back on the main thread
+        bool onWorkers = MediaSettings.ShareOnWorkers(root.Runtime);
+        screenEncoder.AsyncMode = onWorkers;
         var soundEncoder = encoders.AddComponent<AudioEncoder>();
 
         var decoders = root.CreateChild("Share Decoders");
         var screenDecoder = decoders.AddComponent<GameViewDecoder>();
         screenDecoder.FastMode = true;
+        screenDecoder.AsyncMode = onWorkers;
         decoders.AddComponent<AudioSource>().PlayOnAwake = false;
         var soundDecoder = decoders.AddComponent<AudioDecoder>();
 
@@ -251,6 +276,21 @@ public static class PlayerTemplate
 
         screenEncoder.OnDataByteReadyEvent += screen.SendStreamingToOther;
         soundEncoder.OnDataByteReadyEvent += audio.SendAudioToOther;
+    }
+
+    // the controllers' buttons: X opens the bar's menu, A aims the teleport arc and lets go to jump (as the right stick
+    // pushed forward does); every teleport of the ray ends with the avatar's appear effect
+    private static void Bindings(GameObject root, GameObject left, GameObject right, TeleportFader fader)
+    {
+        var shell = root.GetComponentInChildren<MainControlWindow>(true);
+        var aim = right.GetComponent<RayController>()!;
+        Embodiment.Buttons.ButtonBindings.Attach(left,
+            (Embodiment.Buttons.XRButton.Primary, Embodiment.Buttons.PressType.Begin, () => shell?.Ui_menuButtonIsClicked()));
+        Embodiment.Buttons.ButtonBindings.Attach(right,
+            (Embodiment.Buttons.XRButton.Primary, Embodiment.Buttons.PressType.Begin, aim.BeginAim),
+            (Embodiment.Buttons.XRButton.Primary, Embodiment.Buttons.PressType.End, aim.EndAim));
+        var ray = right.GetComponentInChildren<TeleportRayInteractor>(true)!;
+        ray.teleported += _ => fader.startFading();
     }
 
     // the avatar's appear effect after a teleport: a short burst of sparks and a chime while the model shrinks and
@@ -330,7 +370,7 @@ public static class PlayerTemplate
     // the hands' direct grabs read this machine's controllers, so they are carried off; the object authority switches them on
     private static void DirectGrab(GameObject hand, XRNode node)
     {
-        var controller = hand.AddComponent<XRController>();
+        var controller = hand.GetComponent<XRController>() ?? hand.AddComponent<XRController>();
         controller.ControllerNode = node;
         controller.Enabled = false;
         var grab = hand.AddComponent<XRDirectInteractor>();
@@ -339,17 +379,44 @@ public static class PlayerTemplate
         grab.Enabled = false;
     }
 
+    private static Collider HandCollider(GameObject hand) => hand.Transform.Find("Controller Model")!.GetComponent<Collider>()!;
+
     private static Collider GrabVolume(GameObject hand) => hand.GetComponentInChildren<Grabber>(true)!.GetComponent<Collider>()!;
 
     private static GameObject Hand(Runtime rt, GameObject parent, string name, float x, AvatarLibrary library)
     {
         var hand = parent.CreateChild(name, new Vector3(x, 1.1f, 0.3f));
         JointGrab(hand);
-        var model = hand.CreateChild("Controller Model");
-        SceneKit.Shape(rt, PrimitiveType.Capsule, "Grip", Vector3.Zero, new Vector3(0.04f, 0.06f, 0.04f), new Color(0.15f, 0.15f, 0.17f), model.Transform, solid: false, rotation: Quat.Euler(60, 0, 0));
+        bool left = name.StartsWith("Left", StringComparison.Ordinal);
+        var model = ControllerModel(rt, hand, left);
         var canvas = UIFactory.WorldCanvas(rt, "Info Canvas", new Vector2(160, 40), 0.0005f, model.Transform);
         canvas.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
-        UIFactory.FillText(canvas.Transform, "Info", name.StartsWith("Left", StringComparison.Ordinal) ? "Grip: grab" : "Trigger: select", 18).Color = Color.White;
+        UIFactory.FillText(canvas.Transform, "Info", left ? "Grip: grab" : "Trigger: select", 18).Color = Color.White;
         return hand;
+    }
+
+    // the controller as one skinned figure: handle, tracking ring, and a grip and a trigger button on joints of their
+    // own that sink as they are pressed; a small solid ball is the physical hand's collider
+    private static GameObject ControllerModel(Runtime rt, GameObject hand, bool left)
+    {
+        var model = hand.CreateChild("Controller Model");
+        var solid = model.AddComponent<SphereCollider>();
+        solid.Radius = 0.035f;
+        var dark = new Color(0.15f, 0.15f, 0.17f);
+        var grip = model.CreateChild("Grip Button", new Vector3(left ? 0.018f : -0.018f, -0.01f, -0.005f));
+        var trigger = model.CreateChild("Trigger Button", new Vector3(0, 0.03f, 0.03f));
+        var mesh = new MeshBuilder()
+            .Add(PrimitiveType.Capsule, Vector3.Zero, new Vector3(0.04f, 0.06f, 0.04f), dark, Quat.Euler(60, 0, 0), 0)
+            .Add(PrimitiveType.Cylinder, new Vector3(0, 0.045f, 0.04f), new Vector3(0.085f, 0.008f, 0.085f), new Color(0.22f, 0.22f, 0.25f), Quat.Euler(60, 0, 0), 0)
+            .Add(PrimitiveType.Cube, grip.Transform.LocalPosition, new Vector3(0.01f, 0.045f, 0.025f), new Color(0.3f, 0.3f, 0.34f), Quat.Euler(60, 0, 0), 1)
+            .Add(PrimitiveType.Cube, trigger.Transform.LocalPosition + new Vector3(0, -0.012f, 0.004f), new Vector3(0.016f, 0.028f, 0.012f), new Color(0.35f, 0.35f, 0.4f), Quat.Euler(20, 0, 0), 2)
+            .Build(left ? "Left Controller" : "Right Controller");
+        var body = model.AddComponent<SkinnedMeshRenderer>();
+        body.SharedMesh = mesh;
+        body.SharedMaterial = new Material("Controller", Color.White);
+        body.Bones = new[] { model.Transform, grip.Transform, trigger.Transform };
+        body.CaptureBindPoses();
+        HandRig.AttachControllerButtons(model, hand.GetComponent<XRController>() ?? hand.AddComponent<XRController>(), left, grip.Transform, trigger.Transform);
+        return model;
     }
 }

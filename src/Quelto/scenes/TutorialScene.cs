@@ -182,6 +182,14 @@ public static class TutorialScene
         right.AddComponent<RightHandControllerReference>();
         profile.controllerModel_R = right.Transform.Find("Controller Model")!.GameObject.AddComponent<RightControllerModelReference>();
         LocomotionRig.Attach(headset, eye, right);
+        // the user's own body, posed from the headset, and the teleport's fallback that puts the capsule on the target
+        ProceduralBody.Attach(headset, eye.Transform, left.Transform, right.Transform);
+        capsule.Height = 2f;
+        capsule.Center = new Vector3(0, 1f, 0);
+        var backup = headset.AddComponent<TeleportXrBackup>();
+        backup.XRPlayer = capsule;
+        backup.teleportReticle = headset.Transform.Find("Teleport Reticle");
+        right.GetComponentInChildren<TeleportRayInteractor>(true)!.selectExited += backup.OnTeleportingSelectExit;
 
         // the right controller's laser presses the panels with the trigger, as in the lobby
         right.AddComponent<UIRayPointer>();

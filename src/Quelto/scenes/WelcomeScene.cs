@@ -28,6 +28,7 @@ public static class WelcomeScene
         var headsetAvatar = headset.CreateChild("Avatar", new Vector3(0, 0, -0.3f)).AddComponent<SkinnedMeshRenderer>();
         headsetAvatar.SharedMesh = library.meshList[0];
         headsetAvatar.SharedMaterial = library.materialList[0];
+        LobbyBody(headsetAvatar, headsetEye);
         var headsetProfile = HeadsetProfile(rt, headset, headsetEye, headsetAvatar, library);
 
         // the desktop user's first-person controller with its avatar
@@ -49,7 +50,7 @@ public static class WelcomeScene
         var roomList = new GameObject(rt, "RoomList");
         var createRoom = new GameObject(rt, "CreateRoom");
         var controlScheme = fpsHead.CreateChild("ControlScheme");
-        SceneKit.Label(rt, "Controls", "W A S D: walk   Mouse: look   Tab: free the mouse   Right button: quit", new Vector3(0, -0.35f, 0.8f), 0.03f, Color.White, controlScheme.Transform, faceViewer: false);
+        SceneKit.Label(rt, "Controls", "W A S D: walk   Mouse: look   Tab: free the mouse   Right button: quit   F1: help", new Vector3(0, 0.36f, 0.8f), 0.03f, Color.White, controlScheme.Transform, faceViewer: false);
         controlScheme.SetActive(false);
 
         var services = new GameObject(rt, "Lobby Services");
@@ -77,6 +78,28 @@ public static class WelcomeScene
 
         var net = new GameObject(rt, "NetworkManager").AddComponent<RoomNetworkManager>();
         net.PlayerTemplateName = PlayerTemplate.Name;
+        DiagnosticsOverlay.Place(rt);
+    }
+
+    /// <summary>
+    /// The lobby figure stands under the headset user's head (a little behind it) with its feet on the terrace, placed
+    /// by the masked foot placement against the terrace's own layers.
+    /// </summary>
+    private static void LobbyBody(SkinnedMeshRenderer avatar, GameObject eye)
+    {
+        var go = avatar.GameObject;
+        var skeleton = HumanoidSkeleton.Build(go);
+        var fingers = HandJoints.Build(skeleton);
+        avatar.Bones = Enum.GetValues<HumanBodyBones>().Select(b => skeleton.Get(b)!).Concat(fingers).ToArray();
+        avatar.CaptureBindPoses();
+        go.AddComponent<Animator>();
+        var headTarget = eye.CreateChild("Avatar Head Target", new Vector3(0, -0.11f, -0.35f));
+        var ik = go.AddComponent<FullBodyIK>();
+        ik.Skeleton = skeleton;
+        ik.Spine.HeadTarget = headTarget.Transform;
+        var feet = go.AddComponent<FootIK>();
+        feet.footOffset = new Vector3(0f, HumanoidSkeleton.Default.Ankle, 0f);
+        feet.physicsMask = LayerMask.Of(GlobalSettings.layerDefault);
     }
 
     /// <summary>

@@ -32,12 +32,24 @@ public static class WhiteboardProps
         Pen(rt, t, board, "Whiteboard Pen Black", new Vector3(-0.45f, -0.63f, -0.05f), new Color(0.05f, 0.05f, 0.05f));
         Pen(rt, t, board, "Whiteboard Pen Blue", new Vector3(-0.3f, -0.63f, -0.05f), new Color(0.1f, 0.25f, 0.85f));
         Pen(rt, t, board, "Whiteboard Pen Red", new Vector3(-0.15f, -0.63f, -0.05f), new Color(0.85f, 0.1f, 0.1f));
+        // a fourth pen writes in whatever colour the picker beside the board is set to
+        var picker = ColourPicker(rt, t);
+        Pen(rt, t, board, "Whiteboard Pen Any Colour", new Vector3(-0.6f, -0.63f, -0.05f), Color.White).colorPicker = picker;
         // erasing is writing in the paper's colour
         Pen(rt, t, board, "Whiteboard Eraser", new Vector3(0.12f, -0.615f, -0.05f), Whiteboard.Paper, body: new Vector3(0.05f, 0.06f, 0.05f));
         BoardControls(rt, t, board);
-        DrawTool(rt, t, new Vector3(0.45f, -0.625f, -0.05f));
+        var drawing = DrawTool(rt, t, new Vector3(0.45f, -0.625f, -0.05f));
+        // the air drawing takes the picker's colour too, when it is changed
+        var line = drawing.GetComponentInChildren<LineRenderer>(true);
+        var tipRenderer = drawing.GetComponentsInChildren<Renderer>(true).FirstOrDefault(r => r.GameObject.Name == "Draw Tool Tip");
+        picker.onColorChanged.AddListener(c =>
+        {
+            var opaque = c.WithAlpha(1f);
+            if (line != null) { line.StartColor = opaque; line.EndColor = opaque; }
+            tipRenderer?.Material?.SetColor("_Color", opaque);
+        });
         TestMarker(rt, t, new Vector3(0.3f, -0.635f, -0.05f));
-        LaserPointer(rt, t, new Vector3(-0.6f, -0.635f, -0.05f));
+        LaserPointer(rt, t, new Vector3(0.58f, -0.635f, -0.05f));
         Recorder(rt, t, board);
     }
 
@@ -86,6 +98,23 @@ public static class WhiteboardProps
         beam.origin = front.Transform;
         beam.destination = dot.Transform;
         return beam;
+    }
+
+    /// <summary>A hue ring and shade square on a small panel left of the board's tray.</summary>
+    public static Quelto.Interface.ColorPicker ColourPicker(Runtime rt, Transform parent)
+    {
+        var canvas = UIFactory.WorldCanvas(rt, "Colour Picker Canvas", new Vector2(260, 300), 0.001f, parent);
+        canvas.Transform.LocalPosition = new Vector3(-1.15f, -0.35f, -0.01f);
+        // pointing at it works once the user's eye camera exists
+        canvas.GameObject.AddComponent<Quelto.Interface.CanvasCameraAssigner>();
+        UIFactory.Image(canvas.Transform, "Background", Vector2.Zero, new Vector2(260, 300), new Color(0.95f, 0.95f, 0.95f, 0.9f));
+        UIFactory.Text(canvas.Transform, "Title", "Pen colour", new Vector2(0, 128), new Vector2(240, 30), 20);
+        var face = UIFactory.Image(canvas.Transform, "Colour Picker", new Vector2(0, -16), new Vector2(240, 240), Color.White);
+        var material = new Material("Colour Picker") { Shader = Quelto.Interface.ColorPicker.colorPickerShaderName };
+        material.SetFloat(Quelto.Interface.ColorPicker._HueCircleInner, Quelto.Interface.ColorPicker.DefaultHueCircleInner);
+        material.SetFloat(Quelto.Interface.ColorPicker._SVSquareSize, Quelto.Interface.ColorPicker.DefaultSVSquareSize);
+        face.Material = material;
+        return face.GameObject.AddComponent<Quelto.Interface.ColorPicker>();
     }
 
     /// <summary>The board: a quad tagged "Whiteboard" in a frame, named so that markers find it.</summary>

@@ -17,6 +17,21 @@ public class SceneInventoryTests
     private static readonly Dictionary<string, string> LibraryOnly = new()
     {
         ["CustomNetworkManager"] = "the base of the room's network manager; scenes place its subclass RoomNetworkManager",
+        ["testing"] = "a test leftover that moves an object when a scene flag is set by hand; no room sets it",
+        ["testingPosSync"] = "a test leftover that copies a pose while a flag set by hand is on; no room sets it",
+        ["testttt"] = "a test leftover that writes a log line every frame; in a room it would only flood the log",
+        ["PlayerGrab"] = "an earlier trigger grab that the joint grab replaced; on a hand it would add a second fixed joint to what the joint grab holds",
+        ["PcVrController"] = "marks a PC-VR controller, a rig this system has not; on a hand it switches the joint grab off",
+        ["XRDirectObject"] = "a debug logger that writes a line every frame while a hand holds something",
+        ["Weapon"] = "a sample of the toolkit's activate event, used by no room",
+        ["SphereLauncher"] = "a sample that moves an object with the trigger, used by no room",
+        ["ColorChange"] = "a sample with two colour handlers for scene wiring, used by no room",
+        ["HeadCorrection"] = "places an avatar whose pivot hangs 0.55 m under the head; every figure here stands on its feet and the full-body solver or the body tracker keeps it under the head",
+        ["Connector"] = "keeps a box between two free handles; the two-handed carries here hold one body by two handles or a pole grip",
+        ["SimpleConnector"] = "an empty marker that nothing looks for",
+        ["IndependentChildTransform"] = "holds a child still while its parent moves once something anchors it; no object of the rooms is anchored so (the window shell un-parents its panels instead)",
+        ["MultipleObjectPool"] = "a pool for lists whose rows come in several looks; every list of the application has rows of one look",
+        ["PooledMultipleObject"] = "the marker MultipleObjectPool puts on what it made; it has no list to serve",
     };
 
     /// <summary>
@@ -25,35 +40,11 @@ public class SceneInventoryTests
     /// </summary>
     private static readonly HashSet<string> NotYetPlaced = new()
     {
-        // room core: authority and pose sharing, desktop controller
-        "GrabObjectReference", "ObjectsID", "ObjectsIDManager", "PlayerGrab", "testing",
-        "testingPosSync", "testttt", "PcVrController",
-        // room core: diagnostics overlays
-        "CPUMeasurement", "DisplayTime", "FPSMeasurement",
-        // room core: pools the list panels draw from
-        "MultipleObjectPool", "PooledMultipleObject", "PooledObject",
         // directory: chat, matchmaking and the example client screens
         "ChatClient", "ChatGUI", "ClientMatchMaking", "DontDestroy", "GUIGamesListEntry",
         "LoginGUI", "PlayerClientGUI", "SimplePlayerController",
-        // embodiment: body tracking, hands, grabbing, buttons, teleports
-        "AdaptiveCharController", "BodyTracking", "XRInput", "ColorChange", "Connector",
-        "ControllerHider", "CopyTransform", "DualCams", "EmptyPoseProvider", "FootIK",
-        "FootMovment", "GrabPoint", "HandAnimator", "HandDistanceChecker", "HandIndicator",
-        "HandsAnimator", "HapticsController", "HeadCorrection", "IK", "IndependentChildTransform",
-        "Interactable", "OffsetGrab", "OnButtonClickPassArgs", "PhysicsPoser", "Player",
-        "PoleGrip", "ShoulderCorrection", "SimpleConnector", "SnappingArea", "SphereLauncher",
-        "Teleport360", "TeleportXrBackup", "TriggerColliderPassPlayerInfo", "Weapon", "XRDirectObject",
-        // interface: shell, widgets, camera binding, text effects, right-to-left, keyboard bridge
-        "CanvasCameraAssigner", "ColorPicker", "KeyboardConnector", "LocaCheckRTL", "OpenWristMenu",
-        "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow",
-        "ToggleOnOff_AddOn", "TypeWriter", "ZoomManager",
-        // media: streaming package, LAN, actions, large files, tools, camera, demos, microphones
-        "ConnectionDebugText", "DemoObjectAnimation", "DemoScreenshot", "EnergySavingManager", "FPSManager",
-        "FillCameraBackground", "GyroController", "LargeFileDecoder", "LargeFileEncoder", "Loom",
-        "LumoClient", "LumoNetworkManager", "LumoNetwork_Demo", "LumoNetwork_DemoAnimation", "LumoServer",
-        "MicEncoder", "NetworkActionClient", "NetworkActionDemo", "NetworkActionServer", "NetworkActions_Debug",
-        "NetworkDiscovery", "OffScreenTrigger", "SceneManager_helper", "TalkBackMicrophone", "TargetProjectionMatrix",
-        "TouchVisualization", "WebcamManager", "WorldToScreenSpace",
+        // embodiment: the desktop window's mirror of the headset view
+        "DualCams",
     };
 
     private static readonly RuntimePlatform[] Platforms = { RuntimePlatform.WindowsPlayer, RuntimePlatform.Android, RuntimePlatform.LinuxPlayer };
@@ -111,6 +102,11 @@ public class SceneInventoryTests
         rt => SpawnerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomServerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomPresenceLog.Place(rt),
+        // the streaming demo's two sides and the run control of its role
+        rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = true }),
+        rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = false }),
+        rt => StreamRunControl.Place(rt),
+        rt => CommandLineJoin.Place(rt, "Team A"),
     };
 
     private static IEnumerable<Type> ApplicationBehaviours()

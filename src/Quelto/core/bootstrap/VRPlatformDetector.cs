@@ -28,6 +28,8 @@ public sealed class VRPlatformDetector : Behaviour
         rig.SetActive(true);
         // the rig's anchors follow this machine's devices only once it is bound
         foreach (var driver in rig.GetComponentsInChildren<TrackedPoseDriver>(true)) driver.Enabled = true;
+        // physical hands place themselves on their controllers (their pose drivers have no pose of their own)
+        foreach (var hand in rig.GetComponentsInChildren<PhysicsPoser>(true)) hand.Enabled = true;
         var xr = GetComponent<XRRig>();
         var cam = rig.GetComponentInChildren<Camera>(true);
         if (xr != null)

@@ -58,6 +58,7 @@ public sealed class PlayerSetup : NetworkBehaviour
         Enable(GetComponentsInChildren<GripController>(true));
         Enable(GetComponentsInChildren<Grabber>(true));
         Enable(GetComponentsInChildren<CameraFadeThroughObject>(true));
+        LocalHands.SwitchOn(GameObject);
     }
 
     private static void Enable(params Behaviour?[] components)

@@ -5,8 +5,9 @@ namespace Quelto.Embodiment;
 
 /// <summary>
 /// Hides the controller model while the hand holds something, so the model neither shows through nor
-/// knocks the held object. On release the model's collider comes back only once the hand is clear of
-/// the geometry, so it cannot appear inside a table; its renderer stays off.
+/// knocks the held object. On release the model shows again at once; its collider comes back only once the
+/// hand is clear of the geometry, so it cannot appear inside a table. A release of something already gone,
+/// or the hider being switched off mid-hold, brings the model back as well: a hand never stays hidden.
 /// </summary>
 public sealed class ControllerHider : Behaviour
 {
@@ -29,33 +30,46 @@ public sealed class ControllerHider : Behaviour
 
     protected override void OnDisable()
     {
-        if (interactor == null) return;
-        interactor.SelectEntered -= Hide;
-        interactor.SelectExited -= Show;
+        if (interactor != null)
+        {
+            interactor.SelectEntered -= Hide;
+            interactor.SelectExited -= Show;
+        }
+        SetRenderer(true);
+        SetCollider(true);
     }
 
     /// <summary>Switches the model's collider and skinned renderer off.</summary>
     public void Hide(SelectEnterEventArgs args)
     {
-        if (controllerObject == null) return;
-        var collider = controllerObject.GetComponent<Collider>();
-        if (collider != null) collider.Enabled = false;
-        var skin = controllerObject.GetComponentInChildren<SkinnedMeshRenderer>(true);
-        if (skin != null) skin.Enabled = false;
+        SetCollider(false);
+        SetRenderer(false);
     }
 
-    /// <summary>Brings the model's collider back once the hand is out of physics range.</summary>
+    /// <summary>Shows the model again and brings its collider back once the hand is out of physics range.</summary>
     public void Show(SelectExitEventArgs args)
     {
-        if (args.Interactable == null) return;
+        SetRenderer(true);
+        if (!IsActiveAndEnabled) { SetCollider(true); return; }
         StartCoroutine(WaitWhileInRange());
     }
 
     private IEnumerator WaitWhileInRange()
     {
         while (physicsPoser != null && physicsPoser.WithinPhysicsRange()) yield return null;
-        if (controllerObject == null) yield break;
-        var collider = controllerObject.GetComponent<Collider>();
-        if (collider != null) collider.Enabled = true;
+        // a new grab in the meantime keeps it off
+        if (interactor == null || !interactor.HasSelection) SetCollider(true);
+    }
+
+    private void SetCollider(bool on)
+    {
+        var collider = controllerObject != null ? controllerObject.GetComponent<Collider>() : null;
+        if (collider != null) collider.Enabled = on;
+    }
+
+    private void SetRenderer(bool on)
+    {
+        var skin = controllerObject != null ? controllerObject.GetComponentInChildren<SkinnedMeshRenderer>(true) : null;
+        if (skin != null) skin.Enabled = on;
     }
 }

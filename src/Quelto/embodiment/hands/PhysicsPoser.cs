@@ -26,6 +26,13 @@ public sealed class PhysicsPoser : Behaviour
     public Vector3 targetPosition;
     public Quaternion targetRotation = Quaternion.Identity;
 
+    /// <summary>
+    /// The space the controller's pose is given in: the hand's parent, the rig's tracking space. (Taking the rig's
+    /// topmost object instead pulls the hand toward a wrong point wherever the tracking space is offset or turned
+    /// against it, and the hand swings in and out of the walls' range.)
+    /// </summary>
+    private Transform TrackingSpace => Transform.Parent ?? Transform.Root;
+
     /// <summary>How far (metres) the hand may be from the rig root before its collider is switched off.</summary>
     public const float StrandedDistance = 1f;
 
@@ -47,7 +54,9 @@ public sealed class PhysicsPoser : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (IsHoldingObject() || !WithinPhysicsRange())
+        // a hand a metre or more from its controller did not get there by moving (the rig was teleported, the session
+        // just began): it is put back on the controller rather than dragged through the room
+        if (IsHoldingObject() || !WithinPhysicsRange() || IsStranded())
         {
             MoveUsingTransform();
             return;
@@ -57,6 +66,9 @@ public sealed class PhysicsPoser : Behaviour
         RotateUsingPhysics(dt);
         TeleportHand();
     }
+
+    /// <summary>True when the hand is farther than <see cref="StrandedDistance"/> from its tracked pose.</summary>
+    public bool IsStranded() => Vector3.Distance(Transform.Position, TrackingSpace.TransformPoint(targetPosition)) > StrandedDistance;
 
     /// <summary>Reads the controller's tracked pose into the targets; a pose the device cannot give leaves them.</summary>
     public void UpdateTracking()
@@ -81,7 +93,8 @@ public sealed class PhysicsPoser : Behaviour
     /// <summary>Puts the hand exactly on the tracked pose and stops it.</summary>
     public void MoveUsingTransform()
     {
-        if (rigidBody != null) rigidBody.Velocity = Vector3.Zero;
+        // a hand that sits on its controller is carried by it: no push of the room moves it off
+        if (rigidBody != null) { rigidBody.Velocity = Vector3.Zero; rigidBody.IsKinematic = true; }
         Transform.LocalPosition = targetPosition;
         if (rigidBody != null) rigidBody.AngularVelocity = Vector3.Zero;
         Transform.LocalRotation = targetRotation;
@@ -91,8 +104,16 @@ public sealed class PhysicsPoser : Behaviour
     public void MoveUsingPhysics(float stepDuration)
     {
         if (rigidBody == null) return;
+        // only a body the physics moves is stopped by what it meets
+        // (a body set free starts at rest: the jumps of a carried hand are no speed of its own)
+        if (rigidBody.IsKinematic)
+        {
+            rigidBody.IsKinematic = false;
+            rigidBody.Velocity = Vector3.Zero;
+            rigidBody.AngularVelocity = Vector3.Zero;
+        }
         rigidBody.Velocity *= slowDownVelocity;
-        var desired = (Transform.Root.TransformPoint(targetPosition) - rigidBody.Position) / stepDuration;
+        var desired = (TrackingSpace.TransformPoint(targetPosition) - rigidBody.Position) / stepDuration;
         if (float.IsFinite(desired.X))
             rigidBody.Velocity = Vec.MoveTowards(rigidBody.Velocity, desired, maxPositionChange * stepDuration);
     }
@@ -102,7 +123,7 @@ public sealed class PhysicsPoser : Behaviour
     {
         if (rigidBody == null) return;
         rigidBody.AngularVelocity *= slowDownAngularVelocity;
-        var desired = Transform.Root.Rotation * targetRotation;
+        var desired = TrackingSpace.Rotation * targetRotation;
         var difference = desired * Quaternion.Inverse(rigidBody.Rotation);
         ToAngleAxis(difference, out float angle, out var axis);
         if (angle > 180f) angle -= 360f;
@@ -111,11 +132,15 @@ public sealed class PhysicsPoser : Behaviour
             rigidBody.AngularVelocity = Vec.MoveTowards(rigidBody.AngularVelocity, desiredAngular, maxRotationChange * stepDuration);
     }
 
-    /// <summary>A hand stuck far from the rig root (behind a wall) loses its collider until it is back near.</summary>
+    /// <summary>
+    /// A hand stuck far from where its controller is (behind a wall the user walked through) loses its collider
+    /// until it is back near, so it can follow the controller out. The distance is taken to the tracked pose, not to
+    /// the rig's origin on the floor, which an outstretched arm of a standing user is always more than a metre from.
+    /// </summary>
     public void TeleportHand()
     {
         if (controllerObject == null) return;
-        float distance = Vector3.Distance(controllerObject.Transform.Position, Transform.Root.Position);
+        float distance = Vector3.Distance(controllerObject.Transform.Position, TrackingSpace.TransformPoint(targetPosition));
         controllerObject.Enabled = distance <= StrandedDistance;
     }
 

@@ -3,7 +3,10 @@ using Quelto.Engine;
 
 namespace Quelto.Embodiment;
 
-/// <summary>Pulls the rig's capsule down at 9.8 m/s².</summary>
+/// <summary>
+/// Pulls the rig's capsule down at 9.8 m/s². Standing on the ground ends the fall: the speed gathered is dropped
+/// there, so stepping off a ledge after a long stand starts a fall from rest, not at the speed of a long drop.
+/// </summary>
 public sealed class Gravity : Behaviour
 {
     public CharacterController? controller;
@@ -22,9 +25,8 @@ public sealed class Gravity : Behaviour
         if (controller == null || !controller.IsActiveAndEnabled) return;
         float dt = Runtime.Time.DeltaTime;
         moveDirection.Y += -9.8f * dt;
-        // the fall speed is kept while standing (the capsule just rests on the floor), but not without bound,
-        // so a long stand does not turn the next step off a ledge into a jump through the floor below
         if (!float.IsFinite(moveDirection.Y) || moveDirection.Y < -TerminalSpeed) moveDirection.Y = -TerminalSpeed;
         controller.Move(moveDirection * dt);
+        if (controller.IsGrounded && moveDirection.Y < 0f) moveDirection.Y = 0f;
     }
 }

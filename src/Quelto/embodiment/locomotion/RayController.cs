@@ -18,6 +18,13 @@ public sealed class RayController : Behaviour
     public TeleportRayInteractor? xrRayInteractor;
     public LineRenderer? xrInteractorLineVisual;
 
+    /// <summary>Held by a button binding of the controller: aims the ray like the teleport button does.</summary>
+    public bool heldByBinding;
+
+    /// <summary>For button bindings: start aiming (press) and teleport where the ray points (release).</summary>
+    public void BeginAim() => heldByBinding = true;
+    public void EndAim() => heldByBinding = false;
+
     protected override void Update()
     {
         if (rayInteractor == null)
@@ -28,7 +35,7 @@ public sealed class RayController : Behaviour
         if (usePcVr) return;
         var rig = GetComponentInParent<XRRig>(true);
         bool pressed = (rig == null || rig.IsActiveAndEnabled)
-            && ControllerButtons.IsPressed(rayInteractor.InputDevice, teleportButton, activationThreshold);
+            && (heldByBinding || ControllerButtons.IsPressed(rayInteractor.InputDevice, teleportButton, activationThreshold));
         var ray = rayInteractor.GameObject;
         if (ray != GameObject && ray.ActiveSelf != pressed) ray.SetActive(pressed);
     }

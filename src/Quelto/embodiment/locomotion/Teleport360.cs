@@ -36,14 +36,17 @@ public sealed class Teleport360 : Behaviour
     {
         var info = GetComponent<TriggerColliderPassPlayerInfo>();
         if (info == null || info.mainPlayer == null) return;
-        _mainPlayer = info.mainPlayer;
-        locomotionListener = _mainPlayer.GetComponentInChildren<LocomotionListener>(true);
-        if (locomotionListener == null)
+        // another participant's copy walks in on this machine too: it is not the player these buttons move
+        var identity = info.mainPlayer.GetComponent<Quelto.Net.NetworkIdentity>();
+        var listener = identity != null && !identity.IsLocalPlayer ? null : info.mainPlayer.GetComponentInChildren<LocomotionListener>(true);
+        if (listener == null)
         {
             // not a player (a prop, another avatar): the next arrival is looked at again
             if (sphereCollider != null) sphereCollider.Enabled = true;
             return;
         }
+        _mainPlayer = info.mainPlayer;
+        locomotionListener = listener;
         _movementspeed = locomotionListener.moveSpeed;
         _rotationspeed = locomotionListener.turnSpeed;
         StartCoroutine(HoldSpeeds(locomotionListener));
@@ -83,6 +86,7 @@ public sealed class Teleport360 : Behaviour
         if (player == null) yield break;
         player.Transform.LocalPosition = new Vector3(_xpos, _ypos, _zpos);
         player.Transform.LocalEulerAngles = new Vector3(_xrot, _yrot, _zrot);
+        player.GetComponentInChildren<TeleportFader>(true)?.startFading();
         yield return new WaitForSeconds(0.2f);
         if (fade != null) fade.FadeCameraOut(FadeBackTime);
     }

@@ -39,18 +39,33 @@ public sealed class TeleportFader : Behaviour
     public void startFading()
     {
         if (!IsActiveAndEnabled) return;
+        // the scales are taken relative to the avatar's own size, so a tall or short avatar comes back at its height
+        // (a second teleport during the effect keeps the size measured before the first)
+        if (running == 0 && AvatarFBX != null) restScale = AvatarFBX.Transform.LocalScale;
         StartCoroutine(Appear());
     }
 
+    private Vector3 restScale = Vector3.One;
+    private int running;
+
     private IEnumerator Appear()
     {
+        running++;
         SetLines(false);
         particleObject?.Play();
         audioObject?.Play();
-        if (AvatarFBX != null) yield return StartCoroutine(LerpingExtensions.ScaleTo(AvatarFBX.Transform, AvatarScaleStart, fadeTime));
+        if (AvatarFBX != null) yield return StartCoroutine(LerpingExtensions.ScaleTo(AvatarFBX.Transform, AvatarScaleStart * restScale, fadeTime));
         yield return new WaitForSeconds(waitTimer);
-        if (AvatarFBX != null) yield return StartCoroutine(LerpingExtensions.ScaleTo(AvatarFBX.Transform, AvatarScaleFinish, fadeTime));
+        if (AvatarFBX != null) yield return StartCoroutine(LerpingExtensions.ScaleTo(AvatarFBX.Transform, AvatarScaleFinish * restScale, fadeTime));
         SetLines(true);
+        running--;
+    }
+
+    protected override void OnDisable()
+    {
+        // an effect cut short leaves the avatar at its own size
+        if (running > 0 && AvatarFBX != null) AvatarFBX.Transform.LocalScale = restScale;
+        running = 0;
     }
 
     private void SetLines(bool on)

@@ -51,8 +51,11 @@ public static class Seats
         var canvas = UIFactory.WorldCanvas(rt, "Motion Canvas", new Vector2(280, 90), 0.001f, t);
         UIFactory.Image(canvas.Transform, "Background", Vector2.Zero, new Vector2(280, 90), new Color(0.1f, 0.12f, 0.16f, 0.85f)).RaycastTarget = false;
         var area = go.AddComponent<SittingArea>();
-        UIFactory.Button(canvas.Transform, "Sit Button", "Sit", new Vector2(-68, 0), new Vector2(120, 60), area.UI_SittingButton_isClicked);
-        UIFactory.Button(canvas.Transform, "Walk Button", "Walk", new Vector2(68, 0), new Vector2(120, 60), area.UI_WalkButton_isClicked);
+        var sit = UIFactory.Button(canvas.Transform, "Sit Button", "Sit", new Vector2(-68, 0), new Vector2(120, 60), area.UI_SittingButton_isClicked);
+        var walk = UIFactory.Button(canvas.Transform, "Walk Button", "Walk", new Vector2(68, 0), new Vector2(120, 60), area.UI_WalkButton_isClicked);
+        // the hover hook for controller feedback on the two buttons
+        sit.GameObject.AddComponent<HapticsController>();
+        walk.GameObject.AddComponent<HapticsController>();
         area.motionCanvas = canvas;
         area.motionCanvasRef = canvasRef;
         area.pelvisRef = pelvis;

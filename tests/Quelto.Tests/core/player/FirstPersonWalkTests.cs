@@ -41,12 +41,14 @@ public sealed class FirstPersonWalkTests
 
     public static TheoryData<string, bool> Walls => new()
     {
-        // what stands 2.5 m ahead, and whether it stops the walk; the table is as high as a chair back
+        // what stands 2.5 m ahead, and whether it stops the walk: furniture does, as walls do; a threshold does not
         { "wall", true },
         { "trigger", false },
         { "loose object", false },
         { "other player", false },
-        { "table", false },
+        { "table", true },
+        { "chair seat", true },
+        { "threshold", false },
     };
 
     [Theory]
@@ -54,9 +56,13 @@ public sealed class FirstPersonWalkTests
     public void Walking_forward_stops_at_a_wall_and_passes_what_is_not_one(string kind, bool stops)
     {
         Walker(Vector3.Zero);
-        var ahead = kind == "table"
-            ? Block(kind, new Vector3(0, 0.55f, 3f), new Vector3(4, 1.1f, 1))
-            : Block(kind, new Vector3(0, 1.5f, 3f), new Vector3(4, 3, 1));
+        var ahead = kind switch
+        {
+            "table" => Block(kind, new Vector3(0, 0.74f, 3f), new Vector3(4, 0.06f, 1)), // a top on legs too thin to meet
+            "chair seat" => Block(kind, new Vector3(0, 0.43f, 3f), new Vector3(4, 0.05f, 1)),
+            "threshold" => Block(kind, new Vector3(0, 0.05f, 3f), new Vector3(4, 0.1f, 1)),
+            _ => Block(kind, new Vector3(0, 1.5f, 3f), new Vector3(4, 3, 1)),
+        };
         if (kind == "trigger") ahead.GetComponent<BoxCollider>()!.IsTrigger = true;
         if (kind == "loose object") ahead.Layer = GlobalSettings.layerGrabbable;
         if (kind == "other player") ahead.Layer = GlobalSettings.layerPlayer;

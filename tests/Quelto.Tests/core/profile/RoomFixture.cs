@@ -16,8 +16,11 @@ internal sealed class RoomFixture
     public readonly NetworkHarness H;
     public readonly Runtime Server;
 
-    public RoomFixture(bool startServer = true)
+    private readonly string scene;
+
+    public RoomFixture(bool startServer = true, string scene = GlobalSettings.ConferenceScene)
     {
+        this.scene = scene;
         H = new NetworkHarness(name =>
         {
             var rt = NetworkHarness.DefaultRuntime(name);
@@ -29,7 +32,7 @@ internal sealed class RoomFixture
         if (startServer) H.StartServer(Server);
     }
 
-    private static void Setup(Runtime rt)
+    private void Setup(Runtime rt)
     {
         QueltoScenes.RegisterAll(rt);
         // an object that exists only to take up network ids
@@ -39,7 +42,7 @@ internal sealed class RoomFixture
             go.AddComponent<NetworkIdentity>();
             return go;
         });
-        rt.Scenes.LoadSceneNow(rt.Platform == RuntimePlatform.LinuxPlayer ? GlobalSettings.ConferenceScene : GlobalSettings.WelcomeScene);
+        rt.Scenes.LoadSceneNow(rt.Platform == RuntimePlatform.LinuxPlayer ? scene : GlobalSettings.WelcomeScene);
     }
 
     public Runtime AddClient(string name, Action<Preferences>? profile = null)

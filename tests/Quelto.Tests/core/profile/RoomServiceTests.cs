@@ -15,23 +15,23 @@ public class RoomServiceTests
     public void The_lowest_network_id_is_administrator_whatever_the_listing_order_and_the_next_takes_over_within_3_s(bool reversed)
     {
         var room = new RoomFixture();
-        room.SkipIdsUntil(4);
+        room.SkipIdsUntil(9);
         var ann = room.Join("Ann");
-        room.SkipIdsUntil(7);
+        room.SkipIdsUntil(12);
         var bob = room.Join("Bob");
-        Assert.Equal(4u, RoomFixture.LocalPlayer(ann).netId);
-        Assert.Equal(7u, RoomFixture.LocalPlayer(bob).netId);
+        Assert.Equal(9u, RoomFixture.LocalPlayer(ann).netId);
+        Assert.Equal(12u, RoomFixture.LocalPlayer(bob).netId);
         if (reversed)
             foreach (var peer in new[] { room.Server, ann, bob })
-                peer.FindObjectsOfType<PlayerSetup>().Single(p => p.NetIdentity!.netId == 7).Transform.Root.SetAsFirstSibling();
+                peer.FindObjectsOfType<PlayerSetup>().Single(p => p.NetIdentity!.netId == 12).Transform.Root.SetAsFirstSibling();
 
-        room.RunForSeconds(9); // the bars show 2 s after each player starts; listings run from 5 s every 3 s
+        room.RunForSeconds(9); // (ids well past the room's own shared objects) the bars show 2 s after each player starts; listings run from 5 s every 3 s
         foreach (var peer in new[] { room.Server, ann, bob })
         {
             var service = RoomFixture.Service(peer);
-            Assert.Equal(4u, service.theOldestAdmin!.netId);
+            Assert.Equal(9u, service.theOldestAdmin!.netId);
             Assert.Equal(2, service.playerList.Length);
-            Assert.Equal(reversed ? 7u : 4u, service.playerList[0].NetIdentity!.netId);
+            Assert.Equal(reversed ? 12u : 9u, service.playerList[0].NetIdentity!.netId);
         }
         Assert.Null(RoomFixture.Service(room.Server).theLocalPlayer);
         Assert.Same(RoomFixture.LocalPlayer(ann), RoomFixture.Service(ann).theLocalPlayer);
@@ -41,7 +41,7 @@ public class RoomServiceTests
 
         NetworkHarness.ManagerOf(ann)!.StopClient();
         Assert.True(room.H.RunUntil(() => RoomFixture.AdminButton(bob).ActiveSelf, maxFrames: 3 * 60 + 10));
-        Assert.Equal(7u, RoomFixture.Service(bob).theOldestAdmin!.netId);
+        Assert.Equal(12u, RoomFixture.Service(bob).theOldestAdmin!.netId);
         Assert.Single(RoomFixture.Service(room.Server).playerList);
         LogAssert.NoUnexpectedErrors(room.H.Peers);
     }

@@ -82,6 +82,7 @@ public class PhysicsHandTests
         var f = new PhysicsHand();
         f.Rt.RunFrames(1);
         var body = f.Hand.GetComponent<Rigidbody>()!;
+        body.IsKinematic = false; // a hand already moving by physics
         body.Velocity = new Vector3(1f, 0f, 0f);
         f.Poser.targetPosition = f.Hand.Transform.LocalPosition;
         f.Poser.MoveUsingPhysics(0f);
@@ -147,12 +148,13 @@ public class PhysicsHandTests
         Assert.False(f.Grab.HasSelection);
         Assert.True(f.Poser.WithinPhysicsRange());
         Assert.False(modelCollider.Enabled);
+        Assert.True(skin.Enabled); // the model shows again at once: a hand never stays hidden
 
         f.Track(new Vector3(-0.5f, 0f, 0f));
         f.Rt.RunFrames(60);
         Assert.False(f.Poser.WithinPhysicsRange());
         Assert.True(modelCollider.Enabled);
-        Assert.False(skin.Enabled); // the release brings back only the collider
+        Assert.True(skin.Enabled);
     }
 
     [Theory]

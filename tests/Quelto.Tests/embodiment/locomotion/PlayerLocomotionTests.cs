@@ -25,7 +25,7 @@ public class PlayerLocomotionTests
         listener.moveSpeed = 1.5f;
         var hands = ann.Script();
         hands.Device(XRNode.Head).Position = new Vector3(0, 1.6f, 0);
-        hands.Device(XRNode.Head).Rotation = Quaternion.Identity;
+        hands.Device(XRNode.Head).Rotation = Quat.Euler(0, 180, 0); // away from the table: chairs stop a walk as walls do
         hands.Device(XRNode.LeftHand).Primary2DAxis = new Vector2(0, 1);
         room.RunForSeconds(1);
         hands.Device(XRNode.LeftHand).Primary2DAxis = Vector2.Zero;

@@ -248,22 +248,32 @@ public class AppearAndGravityTests
     }
 
     [Fact]
-    public void Gravity_pulls_the_capsule_down_and_its_fall_speed_is_bounded()
+    public void Gravity_pulls_the_capsule_down_and_a_step_off_a_ledge_after_a_long_stand_starts_from_rest()
     {
         var floor = new GameObject(rt, "Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var ledge = new GameObject(rt, "Ledge");
+        ledge.Transform.Position = new Vector3(0, 1.5f, 0);
+        ledge.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
         var player = new GameObject(rt, "Player");
-        player.Transform.Position = new Vector3(0, 3, 0);
+        player.Transform.Position = new Vector3(0, 4, 0);
         var capsule = player.AddComponent<CharacterController>();
         capsule.Height = 1.8f;
         capsule.Radius = 0.3f;
         capsule.Center = new Vector3(0, 0.9f, 0);
         var gravity = player.AddComponent<Gravity>();
         rt.RunFor(0.5);
-        Assert.True(player.Transform.Position.Y < 3f);
+        Assert.True(player.Transform.Position.Y < 4f);
         rt.RunFor(10);
+        Assert.Equal(2f, player.Transform.Position.Y, 1); // on the ledge, not pushed through it
+        Assert.True(gravity.moveDirection.Y > -1f, $"standing gathers no fall speed: {gravity.moveDirection.Y}");
+
+        // stepping off: the first tenth of a second drops the body by about g t² / 2, not at a long fall's speed
+        capsule.Move(new Vector3(1.5f, 0, 0));
+        rt.RunFor(0.1);
+        Assert.InRange(player.Transform.Position.Y, 1.85f, 1.99f);
+        rt.RunFor(3);
         Assert.Equal(0f, player.Transform.Position.Y, 1);
-        Assert.Equal(-Gravity.TerminalSpeed, gravity.moveDirection.Y); // still counted while standing, up to the bound
     }
 }
