@@ -273,7 +273,7 @@ public static class FloodTraining
     private static GameObject SprayCan(Runtime rt, Transform root)
     {
         var go = new GameObject(rt, "Oil Spray Can", root);
-        go.Transform.Position = Rack + new Vector3(-0.85f, 0.11f, -0.15f);
+        go.Transform.Position = Rack + new Vector3(0, 0.11f, 0.02f);
         SceneKit.Shape(rt, PrimitiveType.Cylinder, "Can", Vector3.Zero, new Vector3(0.06f, 0.1f, 0.06f), new Color(0.1f, 0.4f, 0.8f), go.Transform);
         SceneKit.Box(rt, "Can Nozzle", new Vector3(0, 0.11f, 0.02f), new Vector3(0.015f, 0.015f, 0.03f), Color.White, go.Transform, solid: false);
         GrabKit.Grabbable(go, 0.4f, shared: false);

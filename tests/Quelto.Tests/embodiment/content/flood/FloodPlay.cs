@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelto.Embodiment.Content.Flood;
+using Quelto.Embodiment;
 using Quelto.Engine;
 using Quelto.Scenes;
 using Step = Quelto.Embodiment.Content.Flood.MobileFloodTutorialManager.tutorStep;
@@ -22,6 +23,11 @@ internal static class FloodPlay
     public static Vector3 ColumnSpot => new(-2.65f, 0, 10.4f);
     public static readonly Vector3 PanelSpot = new(2f, 0, 6f);
     public static readonly Vector3 BarrierSpot = new(0, 0, FloodTraining.LineZ - 0.9f);
+
+    public static Vector3 Handle(FloodSite s, string name) => s.Obj(name).Transform.Position;
+
+    /// <summary>Where a handle sits on its part, in world axes (the part lies unturned).</summary>
+    public static Vector3 HandleOffset(FloodSite s, string part, string handle) => Handle(s, handle) - s.Obj(part).Transform.Position;
 
     public static Vector3 HandFor(Vector3 target, Vector3 toolPoint, Quaternion rotation) => target - Vector3.Transform(toolPoint, rotation);
 
@@ -53,7 +59,8 @@ internal static class FloodPlay
             s.Rest(Right); // the tool comes back to the body, or walking on would sweep it through the work
             s.Seconds(0.3);
             Assert.True(part.isAlreadyOut(), $"{plug.Name} fell back in: {plug.Transform.Position.Y}");
-            Assert.Same(plug, s.Take(Left, plug.Transform.Position + new Vector3(0, 0.03f, 0)));
+            var took = s.Take(Left, plug.Transform.Position + new Vector3(0, 0.03f, 0));
+            Assert.Same(plug, took);
             s.MoveHand(Left, new Vector3(plug.Transform.Position.X, 0.3f, FloodTraining.LineZ - 0.75f));
             s.LetGo(Left);
         }
@@ -146,9 +153,11 @@ internal static class FloodPlay
         s.LetGo(Right);
 
         s.WalkTo(RackSpot);
-        Assert.Equal("StopLog", s.Take(Right, s.Obj("StopLog").Transform.Position)?.Name);
+        // the stop log and the bars are carried by their handles, which the hand holds through a joint
+        var logHandle = HandleOffset(s, "StopLog", "Stop Log Handle Left");
+        Assert.Equal("StopLog", s.Take(Right, Handle(s, "Stop Log Handle Left"))?.Name);
         s.WalkTo(BarrierSpot);
-        s.MoveHand(Right, FloodTraining.StopLogPoint + new Vector3(0, 0.03f, 0), frames: 30);
+        s.MoveHand(Right, FloodTraining.StopLogPoint + logHandle + new Vector3(0, 0.03f, 0), frames: 30);
         s.LetGo(Right);
         s.Seconds(2);
         Assert.Equal((int)Step.AttachStopLogs, s.Step); // it has to rest there first
@@ -156,15 +165,16 @@ internal static class FloodPlay
         Assert.Equal((int)Step.AttachBars, s.Step);
 
         s.WalkTo(RackSpot);
-        Assert.Equal("Bar_0", s.Take(Right, s.Obj("Bar_0").Transform.Position)?.Name);
-        Assert.Equal("Bar_1", s.Take(Left, s.Obj("Bar_1").Transform.Position)?.Name);
+        var barHandle = HandleOffset(s, "Bar_0", "Bar_0 Handle Left");
+        Assert.Equal("Bar_0", s.Take(Right, Handle(s, "Bar_0 Handle Left"))?.Name);
+        Assert.Equal("Bar_1", s.Take(Left, Handle(s, "Bar_1 Handle Left"))?.Name);
         s.WalkTo(BarrierSpot);
-        s.MoveHand(Right, FloodTraining.BarPoint(0) + new Vector3(0, 0.02f, 0), frames: 30);
+        s.MoveHand(Right, FloodTraining.BarPoint(0) + barHandle + new Vector3(0, 0.02f, 0), frames: 30);
         s.LetGo(Right);
         s.Seconds(3.5);
         Assert.Equal((int)Step.AttachBars, s.Step); // one bar is not the whole barrier
         shot?.Invoke("one-bar-laid");
-        s.MoveHand(Left, FloodTraining.BarPoint(1) + new Vector3(0, 0.02f, 0), frames: 30);
+        s.MoveHand(Left, FloodTraining.BarPoint(1) + barHandle + new Vector3(0, 0.02f, 0), frames: 30);
         s.LetGo(Left);
         s.Seconds(3.5);
         Assert.Equal((int)Step.Finish, s.Step);

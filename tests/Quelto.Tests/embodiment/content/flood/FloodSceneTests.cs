@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelto.Core;
+using Quelto.Embodiment;
 using Quelto.Embodiment.Content.Flood;
 using Quelto.Engine;
 using Quelto.Scenes;
@@ -95,7 +96,7 @@ public class FloodSceneTests
 
     [Theory]
     [MemberData(nameof(PartsAndTools))]
-    public void A_hand_built_like_the_players_takes_every_part_and_tool_and_again_after_a_freeze(string name)
+    public void The_players_hand_takes_every_part_and_tool_and_again_after_a_freeze(string name)
     {
         var rt = TestRuntime.Create(RuntimePlatform.Android);
         QueltoScenes.RegisterAll(rt);
@@ -103,33 +104,46 @@ public class FloodSceneTests
         rt.RunFrames(30);
         var manager = rt.FindObjectOfType<MobileFloodTutorialManager>()!;
         var part = rt.Find(name)!;
-        // the player's hand: a controller read for its grip and a direct grab that looks at the grab layer only
-        var hand = new GameObject(rt, "RightHand Controller");
-        hand.AddComponent<XRController>().ControllerNode = Right;
-        var grab = hand.AddComponent<XRDirectInteractor>();
-        grab.InteractionLayers = LayerMask.Of(GlobalSettings.layerGrabbable);
+        // the player's own right hand, switched on as the local user's copy switches it on: its direct grab and its
+        // joint grab (for parts carried by handles), both on the grip
+        var player = rt.Instantiate(PlayerTemplate.Name)!;
+        player.Transform.Position = new Vector3(0, 0, -20);
+        var hand = player.GetComponentInChildren<RightHandControllerReference>(true)!.GameObject;
+        var direct = hand.GetComponent<XRDirectInteractor>()!;
+        var joints = hand.GetComponent<GripController>()!;
+        var reach = hand.GetComponentInChildren<Grabber>(true)!;
+        foreach (var b in new Behaviour[] { hand.GetComponent<XRController>()!, direct, joints, reach }) b.Enabled = true;
+        rt.RunFrames(2);
         var device = rt.Script().Device(Right);
+        var handles = part.GetComponentsInChildren<GrabPoint>().Select(h => h.Transform).ToList();
 
+        // where a hand takes it: by a handle, at its grip point or at the part itself
+        Vector3 GripAt() => handles.Count > 0 ? handles[0].Position
+            : part.GetComponent<XRGrabInteractable>()!.AttachTransform?.Position ?? part.Transform.Position;
         GameObject? Take()
         {
-            var grip = part.GetComponent<XRGrabInteractable>()!.AttachTransform;
-            hand.Transform.Position = grip != null ? grip.Position : part.Transform.Position;
+            hand.Transform.Position = GripAt();
             rt.RunFrames(2);
             device.SetAxis(XRAxis.Grip, 1f);
             rt.RunFrames(2);
-            var held = grab.SelectTarget?.GameObject;
+            var held = direct.SelectTarget?.GameObject ?? joints.ConnectedObject;
             device.SetAxis(XRAxis.Grip, 0f);
             rt.RunFrames(2);
-            Assert.False(grab.HasSelection);
+            Assert.False(direct.HasSelection || joints.ConnectedObject != null);
             return held;
+        }
+        bool Reachable()
+        {
+            hand.Transform.Position = GripAt();
+            rt.RunFrames(2);
+            return direct.ValidTargets().Any(t => t.GameObject == part) || reach.ClosestGrabbable()?.ParentInteractable?.GameObject == part;
         }
 
         bool seated = name.StartsWith("Plug", StringComparison.Ordinal);
         // a seated plug is locked in its foundation until the screwdriver draws it
         Assert.Equal(seated ? null : part, Take());
         manager.FreezeTheComponent(part, RigidbodyConstraints.FreezeAll);
-        hand.Transform.Position = part.Transform.Position;
-        Assert.DoesNotContain(part.GetComponent<XRGrabInteractable>(), grab.ValidTargets()); // locked in place
+        Assert.False(Reachable()); // locked in place
         manager.UnfreezeTheComponent(part, RigidbodyConstraints.None);
         Assert.Equal(GlobalSettings.layerGrabbable, part.Layer);
         Assert.All(part.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger), c => Assert.Equal(GlobalSettings.layerGrabbable, c.GameObject.Layer));

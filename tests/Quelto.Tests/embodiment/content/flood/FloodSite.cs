@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelto.Core;
+using Quelto.Embodiment;
 using Quelto.Embodiment.Content.Flood;
 using Quelto.Engine;
 using Quelto.Engine.UI;
@@ -82,6 +83,7 @@ internal sealed class FloodSite
 
 
 
+
         }
     }
 
@@ -149,13 +151,21 @@ internal sealed class FloodSite
 
     public void Trigger(XRNode node, bool down) { Device(node).SetAxis(XRAxis.Trigger, down ? 1f : 0f); Frames(3); }
 
-    /// <summary>Reaches to <paramref name="at"/> with an open hand, closes it and returns what it took.</summary>
+    /// <summary>
+    /// Reaches to <paramref name="at"/> with an open hand, from above as one reaches over a table, closes it and
+    /// returns what it took (in its direct grab, or by a handle).
+    /// </summary>
     public GameObject? Take(XRNode node, Vector3 at, Quaternion? rotation = null)
     {
-        MoveHand(node, at, rotation);
+        MoveHand(node, at + new Vector3(0, 0.2f, 0), rotation);
+        MoveHand(node, at, rotation, frames: 6);
         Grip(node, true);
-        return Grab(node).SelectTarget?.GameObject;
+        return Held(node);
     }
+
+    /// <summary>What the hand holds, in its direct grab or by a handle.</summary>
+    public GameObject? Held(XRNode node)
+        => Grab(node).SelectTarget?.GameObject ?? HandOf(node).GetComponent<GripController>()?.ConnectedObject;
 
     /// <summary>Opens the hand and takes it back to the body.</summary>
     public void LetGo(XRNode node)
