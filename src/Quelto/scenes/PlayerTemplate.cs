@@ -375,6 +375,8 @@ public static class PlayerTemplate
         var canvas = UIFactory.WorldCanvas(rt, "Info Canvas", new Vector2(160, 40), 0.0005f, model.Transform);
         canvas.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
         UIFactory.FillText(canvas.Transform, "Info", left ? "Grip: grab" : "Trigger: select", 18).Color = Color.White;
+        // other people's controllers are not tracked on this machine: only the owner's copy shows them
+        model.SetActive(false);
         return hand;
     }
 

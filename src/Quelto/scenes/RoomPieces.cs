@@ -38,7 +38,9 @@ public static class RoomPieces
             ("Door Handle Back", new Vector3(width / 2 - 0.09f, 0, 0.06f) / door.Transform.LocalScale, false));
         var body = door.GetComponent<Rigidbody>()!;
         body.UseGravity = false;
+        // a door on a stiff hinge: it stays about where the hand lets it go
         body.Drag = 2f;
+        body.AngularDrag = 10f;
         var joint = door.AddComponent<ConfigurableJoint>();
         joint.ConnectedBody = post;
         joint.AutoConfigureConnectedAnchor = false;
@@ -69,6 +71,7 @@ public static class RoomPieces
         var body = lever.GetComponent<Rigidbody>()!;
         body.UseGravity = false;
         body.Drag = 3f;
+        body.AngularDrag = 10f;
         var joint = lever.AddComponent<ConfigurableJoint>();
         joint.ConnectedBody = pivotBody;
         joint.AutoConfigureConnectedAnchor = false;

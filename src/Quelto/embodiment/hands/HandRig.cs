@@ -124,6 +124,8 @@ public static class LocalHands
 {
     public static void SwitchOn(GameObject player)
     {
+        foreach (var model in player.GetComponentsInChildren<Core.LeftControllerModelReference>(true)) model.GameObject.SetActive(true);
+        foreach (var model in player.GetComponentsInChildren<Core.RightControllerModelReference>(true)) model.GameObject.SetActive(true);
         foreach (var c in player.GetComponentsInChildren<Behaviour>(true))
             if (c is HandAnimator or HandsAnimator or PhysicsPoser or ControllerHider or HandIndicator or HandDistanceChecker or Buttons.XRInput)
                 c.Enabled = true;
