@@ -225,4 +225,51 @@ public sealed class RoomAvatarsScreenshotTests
         var c = Pixel(Room.Load(shot), cam, ball.Transform.Position);
         Assert.True(c.R > 0.5f && c.R > c.B, $"the ball is in view: {c}");
     }
+
+    [Fact]
+    public void Headset_users_who_sit_down_sit_on_their_chairs_as_a_desktop_user_sees_them()
+    {
+        using var room = new Room();
+        var bob = room.Join("Bob-desktop", 0, window: true);
+        var dan = room.Join("Dan", 3);
+        var eve = room.Join("Eve", 1);
+        room.Frames(90);
+        var bobMe = Room.Me(bob);
+        var cam = bobMe.GetComponentInChildren<CenterEyeAnchorReference>(true)!.GetComponent<Camera>()!;
+        static SittingArea Near(Runtime rt, Vector3 p) => rt.FindObjectsOfType<SittingArea>().OrderBy(a => Vector3.Distance(a.Transform.Position, p)).First();
+        // each walks up behind a chair on the left of the table (the chair stops the walk) and presses Sit
+        foreach (var (who, z) in new[] { (dan, -2.9f), (eve, -1.8f) })
+        {
+            var seat = Near(who, new Vector3(-1.55f, 0, z));
+            who.Script().Device(XRNode.Head).Position = new Vector3(0, 1.62f, 0);
+            who.Script().Device(XRNode.LeftHand).Position = new Vector3(-0.22f, 0.95f, 0.25f);
+            who.Script().Device(XRNode.RightHand).Position = new Vector3(0.22f, 0.95f, 0.25f);
+            Room.Me(who).Transform.SetPositionAndRotation(seat.Transform.Position + new Vector3(-0.6f, 0, 0), Quat.Euler(0, 90, 0));
+            room.Frames(10);
+            Assert.True(seat.motionCanvas!.GameObject.ActiveSelf);
+            seat.UI_SittingButton_isClicked();
+        }
+        Room.LookFrom(bobMe, new Vector3(-3.4f, 0, 0.4f), new Vector3(-1.55f, 0, -2.3f));
+        cam.Transform.LocalRotation = Quat.Euler(18, 0, 0);
+        room.Frames(40);
+        room.Shot("seated-on-chairs.png");
+
+        // on Bob's machine: hips on the seat, feet on the floor in front of it, the head above the hips
+        var eveSeat = Near(bob, new Vector3(-1.55f, 0, -1.8f));
+        var sk = Room.CopyOf(bob, eve).GetComponentInChildren<HumanoidSkeleton>()!;
+        Assert.True(Vector3.Distance(sk.Hips!.Position, eveSeat.pelvisRef!.Position) < 0.08f, $"hips {sk.Hips.Position}, seat {eveSeat.pelvisRef.Position}");
+        foreach (var foot in new[] { sk.LeftFoot!, sk.RightFoot! })
+        {
+            Assert.InRange(foot.Position.Y, 0.02f, 0.15f);
+            Assert.True(Vector3.Dot(foot.Position - eveSeat.Transform.Position, eveSeat.Transform.Forward) > 0.25f, $"foot {foot.Position} in front of the chair");
+        }
+        Assert.True(sk.Head!.Position.Y > sk.Hips.Position.Y + 0.45f && sk.Head.Position.Y < 1.35f, $"seated head at {sk.Head.Position}");
+
+        // Walk gives the standing view back
+        var eveEye = Room.Me(eve).GetComponentInChildren<CenterEyeAnchorReference>(true)!.Transform;
+        float seated = eveEye.Position.Y;
+        Near(eve, new Vector3(-1.55f, 0, -1.8f)).UI_WalkButton_isClicked();
+        room.Frames(2);
+        Assert.Equal(seated + SittingArea.SeatedDrop, eveEye.Position.Y, 2);
+    }
 }
