@@ -59,6 +59,7 @@ public static class PlayerTemplate
         headVolume.Radius = 0.1f;
         headVolume.IsTrigger = true;
         eye.AddComponent<CameraFadeThroughObject>().Enabled = false;
+        eye.AddComponent<DualCams>().Enabled = false; // V hides the headset view on the computer's screen: the owner's only
         rig.CreateChild("Locomotion System").AddComponent<LocomotionListener>();
         var left = Hand(rt, rig, "LeftHand Controller", -0.2f, library);
         left.AddComponent<LeftHandControllerReference>();

@@ -46,8 +46,6 @@ public class SceneInventoryTests
         // directory: chat, matchmaking and the example client screens
         "ChatClient", "ChatGUI", "ClientMatchMaking", "DontDestroy", "GUIGamesListEntry",
         "LoginGUI", "PlayerClientGUI", "SimplePlayerController",
-        // embodiment: the desktop window's mirror of the headset view
-        "DualCams",
         // room content: flood training, bar props, markers, air drawing
         "Component_Cover", "SnapComponents", "BottleStream", "Markers", "SplashCollisions",
         "DrawLineRenderer",

@@ -69,6 +69,9 @@ public class RoomGrabTests
         Assert.True(Vector3.Distance(door.Transform.TransformPoint(joint.Anchor), hinge) < 0.03f, "the door stays on its hinge");
         Assert.True(Vector3.Distance(handle.Position, HandOf(ann, XRNode.RightHand).Position) < 0.15f,
             $"the handle stays in the hand: handle {handle.Position}, hand {HandOf(ann, XRNode.RightHand).Position}");
+        // Bob sees the door open as well: it moves through the server while Ann holds it
+        var doorOnBob = bob.FindObjectsOfType<Interactable>().Single(i => i.Name == "Cupboard Door").GameObject;
+        Assert.True(MathF.Abs(DoorYaw(doorOnBob) - opened) < 3f, $"Bob sees {DoorYaw(doorOnBob)}, Ann {opened}");
 
         // open the hand and draw it back: the handle is let go and the door stays open where it was left
         Grip(ann, XRNode.RightHand, 0f);
@@ -77,6 +80,7 @@ public class RoomGrabTests
         Assert.False(handle.GetComponent<GrabPoint>()!.Gripped);
         room.RunForSeconds(0.5);
         Assert.True(MathF.Abs(DoorYaw(door) - opened) < 10f, $"left at {opened}, now {DoorYaw(door)}");
+        Assert.True(MathF.Abs(DoorYaw(doorOnBob) - DoorYaw(door)) < 3f, $"Bob sees {DoorYaw(doorOnBob)}, Ann {DoorYaw(door)}");
         HandAt(ann, XRNode.RightHand, handle.Position + new Vector3(0, 0.6f, 0));
         room.RunForSeconds(0.3);
         Assert.Null(grip.ConnectedObject);
