@@ -13,11 +13,13 @@ ensure_dotnet() {
   fi
 }
 
-# Debian packages by purpose: runtime (window, JPEG), test (adds the virtual screen).
+# Debian packages by purpose: runtime (window, JPEG, the web windows' browser, sound out and microphones through the
+# desktop's sound server), test (adds the virtual screen and a sound server of the tests' own: PulseAudio with a
+# null sink and a sine source).
 quelto_packages() {
   case "$1" in
-    runtime) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g" ;;
-    test) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g xvfb xauth libxtst6" ;;
+    runtime) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g fonts-hosny-amiri chromium libopenal1 libpulse0" ;;
+    test) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g xvfb xauth libxtst6 chromium libopenal1 libpulse0 pulseaudio pulseaudio-utils" ;;
   esac
 }
 

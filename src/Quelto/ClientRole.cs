@@ -12,7 +12,7 @@ internal static class ClientRole
     public static int Run(string[] args)
     {
         bool headset = false, headless = false;
-        string? connect = null, name = null, screenshot = null;
+        string? connect = null, name = null, screenshot = null, join = null;
         double quitAfter = 0, screenshotAfter = 5;
         for (int i = 0; i < args.Length; i++)
         {
@@ -21,6 +21,7 @@ internal static class ClientRole
                 case "--headset": headset = true; break;
                 case "--headless": headless = true; break;
                 case "--connect" when i + 1 < args.Length: connect = args[++i]; break;
+                case "--join" when i + 1 < args.Length: join = args[++i]; break;
                 case "--name" when i + 1 < args.Length: name = args[++i]; break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
                 case "--screenshot-after" when i + 1 < args.Length && TryNumber(args[i + 1], out screenshotAfter): i++; break;
@@ -44,9 +45,11 @@ internal static class ClientRole
         var rt = Program.CreateRuntime(headset ? RuntimePlatform.Android : RuntimePlatform.WindowsPlayer, "client");
         if (name != null) rt.Prefs.SetString(PrefDataList.savedUsername, name);
         EncryptionUtil.EnsureKey(rt.Settings, rt.Options.HomeDirectory, rt.Log);
+        Quelto.Interface.InterfaceLanguage.Start(rt);
         QueltoScenes.RegisterAll(rt);
         rt.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene);
         var presence = RoomPresenceLog.Place(rt);
+        if (join != null) Quelto.Directory.CommandLineJoin.Place(rt, join);
         if (target is { } t)
         {
             var manager = NetworkManager.For(rt)!;
@@ -76,10 +79,11 @@ internal static class ClientRole
     }
 }
 
-/// <summary>Logs the names of the players in the room whenever they change (a plain trace for operators and tests).</summary>
+/// <summary>Logs the scene and the names of the players in the room whenever they change (a plain trace for operators and tests).</summary>
 internal sealed class RoomPresenceLog : Behaviour
 {
     private string last = "";
+    private string? lastScene;
     private bool shot;
 
     /// <summary>Quits after this many seconds of real time (0 = never); for scripted runs.</summary>
@@ -119,6 +123,11 @@ internal sealed class RoomPresenceLog : Behaviour
             Runtime.Log.Info(saved ? $"Screenshot saved to {screenshotPath}" : "No screenshot: this client has no window.");
         }
         if (quitAfter > 0 && now >= quitAfter) Runtime.Quit();
+        if (Runtime.Scenes.ActiveSceneName != lastScene)
+        {
+            lastScene = Runtime.Scenes.ActiveSceneName;
+            Runtime.Log.Info($"Scene: {lastScene}");
+        }
         if (Runtime.Time.FrameCount % 30 != 0) return;
         var names = Runtime.FindObjectsOfType<PlayerSyncVarHook>().Select(h => h.playerName).Where(n => n.Length > 0).Order(StringComparer.Ordinal).ToArray();
         string present = string.Join(", ", names);

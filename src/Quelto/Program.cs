@@ -9,12 +9,16 @@ public static class Program
         usage: quelto ROLE [options]
           local [client options]
                                 master and spawner in the background ($QUELTO_HOME/logs), then the client window
-          client [--headset] [--connect HOST:PORT] [--name NAME]
-                                the desktop client window (--headset: the simulated headset)
+          client [--headset] [--join ROOM] [--name NAME]
+                                the desktop client window (--headset: the simulated headset; --join: straight into the
+                                open room of that name, through the master)
           master [--port P]     the room directory
           spawner [ARGS]        starts room servers on request of the master (ARGS go first on every room's command line)
-          room -NetworkPort P -SceneName NAME [-NetworkAddress A -UniqueID ID -RoomName N -RoomPassword W -RoomMaxPlayers M]
-                                one headless room server
+          room -NetworkPort P -SceneName NAME [-NetworkAddress A -UniqueID ID -RoomName N -RoomMaxPlayers M]
+                                one headless room server; clients get in only with a join ticket from the master
+                                (the room password comes in $QUELTO_ROOM_PASSWORD, or -RoomPassword W)
+          stream server|client [options]
+                                the streaming demo, one side per process (see `quelto stream` for its options)
         """;
 
     public static int Main(string[] args)
@@ -33,6 +37,7 @@ public static class Program
             "client" => ClientRole.Run(rest),
             "spawner" => SpawnerRole.Run(rest),
             "local" => LocalRole.Run(rest),
+            "stream" => StreamRole.Run(rest),
             _ => UnknownRole(role),
         };
     }

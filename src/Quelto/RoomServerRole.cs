@@ -11,7 +11,9 @@ namespace Quelto;
 /// `quelto room [ARGS] -NetworkAddress A -NetworkPort P -SceneName S -UniqueID I -RoomName N -RoomPassword W -RoomMaxPlayers M`:
 /// one headless room server for one room, taken from its command line (elements other than the flags and their
 /// values, such as a spawner's own arguments, are passed over). It registers with the master and reports its players;
-/// a room that cannot be set up says why and exits non-zero without registering.
+/// a room that cannot be set up says why and exits non-zero without registering. Game clients get in only with a join
+/// ticket the master handed this room. A spawner hands the room password over in the environment
+/// (<see cref="GameRegistration.RoomPasswordVariable"/>), so it never shows in the process list; the flag still works.
 /// </summary>
 internal static class RoomServerRole
 {
@@ -46,9 +48,14 @@ internal static class RoomServerRole
 
         string masterAddress = SpawnerSettings.MasterAddressOf(rt.Settings);
         int masterPort = SpawnerSettings.MasterPortOf(rt.Settings);
+        // read once and taken out of this process's environment, so nothing this room starts inherits it
+        string? password = Environment.GetEnvironmentVariable(GameRegistration.RoomPasswordVariable);
+        Environment.SetEnvironmentVariable(GameRegistration.RoomPasswordVariable, null);
         var registration = RoomServerScene.Build(rt, masterAddress, masterPort, (r, idler) =>
         {
             r.CommandLine = args;
+            r.PasswordFromParent = password;
+            r.Tickets = new JoinTicketBook(() => rt.Time.RealTime);
             r.GameScene = scene;
             r.StatusPeriod = statusSeconds;
             idler.MaxMinutesOfIdle = rt.Settings.GetInt(RoomServerScene.MaxMinutesOfIdleSetting, RoomServerScene.DefaultMaxMinutesOfIdle);

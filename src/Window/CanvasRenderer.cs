@@ -29,6 +29,7 @@ internal sealed class CanvasRenderer : IDisposable
     private sealed class Target { public RenderTexture2D Gpu; public long LastUsed; public int Signature; public bool Valid; }
 
     private readonly TextureCache textures;
+    private readonly ColorPickerImage pickers = new();
     private readonly Fonts fonts;
     private readonly Dictionary<Canvas, Target> targets = new(ReferenceEqualityComparer.Instance);
     private readonly Texture2D white;
@@ -215,9 +216,11 @@ internal sealed class CanvasRenderer : IDisposable
     private void DrawQuad(UIDrawElement e, float k, int heightPx)
     {
         Texture2D tex;
-        switch (e.Texture)
+        bool picker = e.Material?.Shader == ColorPickerImage.ShaderName;
+        switch (picker ? pickers.For(e.Material!) : e.Texture)
         {
             case Quelto.Engine.Texture2D cpu: tex = textures.Sample(cpu) ?? white; break;
+            case Quelto.Engine.WebCamTexture cam: tex = textures.Sample(cam) ?? white; break;
             case EngineRenderTexture r:
                 // a camera's picture that was never drawn shows nothing yet (rather than a white box)
                 if (!textures.TryGetDrawnTarget(r, out var target)) return;
@@ -227,11 +230,11 @@ internal sealed class CanvasRenderer : IDisposable
         }
         var c = e.CanvasCorners;
         Vector2 ll = c[0], ul = c[1], ur = c[2], lr = c[3];
-        if (e.PreserveAspect && tex.Id != white.Id && tex.Height > 0)
+        if ((e.PreserveAspect || picker) && tex.Id != white.Id && tex.Height > 0)
             (ll, ul, ur, lr) = FitAspect(ll, ul, ur, lr, tex.Width / (float)tex.Height);
         var uv = e.UVRect;
         var color = e.Color;
-        if (e.Texture == null && e.Kind == UIDrawKind.Quad && color.A <= 0f) return;
+        if (e.Texture == null && !picker && e.Kind == UIDrawKind.Quad && color.A <= 0f) return;
         Rlgl.SetTexture(tex.Id);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
@@ -277,6 +280,12 @@ internal sealed class CanvasRenderer : IDisposable
         // the text's own scale on the canvas (a label under a scaled page draws its glyphs that much smaller)
         float scale = Vector2.Distance(e.RectToCanvas(Vector2.Zero, text.RectSize), e.RectToCanvas(Vector2.UnitY, text.RectSize));
         if (!(scale > 0f) || !float.IsFinite(scale)) return;
+        // a label in a font of its own is written shaped in that font
+        if (fonts.ShaperFor(text.Font) is { } shaper)
+        {
+            DrawShaped(e, text, shaper, scale, k, heightPx);
+            return;
+        }
         foreach (var line in text.Lines)
             foreach (var seg in line.Segments)
             {
@@ -304,6 +313,37 @@ internal sealed class CanvasRenderer : IDisposable
                     }
                     i++;
                 }
+            }
+    }
+
+    /// <summary>
+    /// Each segment shaped as one run in the label's font, upright, placed in the span the layout gave it: at its
+    /// start, middle or end as the label is aligned (the other way round on a mirrored, right-to-left element).
+    /// </summary>
+    private void DrawShaped(UIDrawElement e, UITextDraw text, TextShaper shaper, float scale, float k, int heightPx)
+    {
+        int column = (int)text.Alignment % 3; // 0 left, 1 centre, 2 right
+        if (e.Mirrored) column = 2 - column;
+        foreach (var line in text.Lines)
+            foreach (var seg in line.Segments)
+            {
+                if (seg.Text.Length == 0) continue;
+                float size = seg.Size;
+                float adv = TextMetrics.Advance(size);
+                float lineH = TextMetrics.LineHeight(size);
+                float top = line.Top - (lineH - size) * 0.5f;
+                int cells = 0;
+                foreach (var _ in seg.Text.EnumerateRunes()) cells++;
+                var a = ToPixels(e.RectToCanvas(new Vector2(seg.X, top), text.RectSize), k, heightPx);
+                var b = ToPixels(e.RectToCanvas(new Vector2(seg.X + cells * adv, top), text.RectSize), k, heightPx);
+                float px = size * scale * k * TextShaper.EmPerSize;
+                var glyphs = shaper.Shape(seg.Text, out float ems);
+                float width = ems * px;
+                float spanLeft = MathF.Min(a.X, b.X), spanRight = MathF.Max(a.X, b.X);
+                float x = column switch { 0 => spanLeft, 2 => spanRight - width, _ => (spanLeft + spanRight - width) / 2 };
+                var col = Space.ToRaylib(seg.Color);
+                shaper.Draw(glyphs, new Vector2(x, a.Y), px, col);
+                if (seg.Style is FontStyle.Bold or FontStyle.BoldItalic) shaper.Draw(glyphs, new Vector2(x + MathF.Max(1f, px / 24f), a.Y), px, col);
             }
     }
 

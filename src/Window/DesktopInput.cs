@@ -32,6 +32,25 @@ public sealed class DesktopInput : IInputBackend
     /// <summary>True while typed keys belong to a text field (then Tab and Esc go to the field, not to the pointer).</summary>
     public Func<bool>? TextEntryActive { get; set; }
 
+    /// <summary>The desktop's keys, as the help panel (F1) lists them.</summary>
+    public static readonly IReadOnlyList<string> HelpLines = new[]
+    {
+        "Desktop controls",
+        "W A S D or the arrows: walk",
+        "Mouse (pointer captured): look around",
+        "Tab or Esc: capture or free the pointer",
+        "Left mouse (pointer free): press buttons, pick a field to type in",
+        "While a field has the keys they only type; Esc or a click elsewhere gives them back",
+        "M: hide or show the menu bar (also its Hide menu / Show menu button)",
+        "F3: frame rate, processor load and clock",
+        "Right mouse: leave the room (in the lobby: quit)",
+        "F10: clear the stored profile",
+        "F1: show or hide this help",
+    };
+
+    /// <summary>Whether the help panel shows (F1 switches it).</summary>
+    public bool ShowHelp { get; set; }
+
     /// <summary>Pixels of mouse movement per pixel reported (look speed).</summary>
     public float Sensitivity { get; set; } = 1f;
 
@@ -54,6 +73,7 @@ public sealed class DesktopInput : IInputBackend
     public void Poll(InputState input)
     {
         foreach (var (key, raylib) in KeyMap.All) input.SetKey(key, Raylib.IsKeyDown(raylib));
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) ShowHelp = !ShowHelp;
         if ((Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressed(KeyboardKey.Escape)) && TextEntryActive?.Invoke() != true)
             SetMode(Mode == PointerMode.Captured ? PointerMode.Free : PointerMode.Captured);
 

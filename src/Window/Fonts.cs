@@ -35,6 +35,34 @@ internal sealed partial class Fonts : IDisposable
     };
 
     private readonly bool owned, ownedUi;
+    private readonly Dictionary<string, TextShaper?> shapers = new(StringComparer.Ordinal);
+
+    /// <summary>Where the right-to-left font (Amiri, from the Debian package fonts-hosny-amiri) is looked for.</summary>
+    private static readonly string[] ArabicCandidates =
+    {
+        "/usr/share/fonts/opentype/fonts-hosny-amiri/Amiri-Regular.ttf",
+        "/usr/share/fonts/truetype/fonts-hosny-amiri/Amiri-Regular.ttf",
+        "/usr/share/fonts/opentype/amiri/Amiri-Regular.ttf",
+        "/usr/share/fonts/truetype/amiri/Amiri-Regular.ttf",
+        "C:/Windows/Fonts/Amiri-Regular.ttf",
+    };
+
+    /// <summary>
+    /// The shaping writer for a label's font name: a name that mentions Amiri (the right-to-left switch's font
+    /// resource) is the Amiri font; a path to a font file is that file. Null for the default font or a font this
+    /// machine lacks (the label is then written in the default font).
+    /// </summary>
+    public TextShaper? ShaperFor(string fontName)
+    {
+        if (string.IsNullOrEmpty(fontName)) return null;
+        if (shapers.TryGetValue(fontName, out var known)) return known;
+        string? file = fontName.Contains("Amiri", StringComparison.OrdinalIgnoreCase)
+            ? ArabicCandidates.FirstOrDefault(File.Exists)
+            : fontName.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || fontName.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? fontName : null;
+        var shaper = file == null ? null : shapers.Values.FirstOrDefault(s => s?.Path == file) ?? TextShaper.Load(file);
+        shapers[fontName] = shaper;
+        return shaper;
+    }
 
     public Fonts(string? path = null)
     {
@@ -87,6 +115,8 @@ internal sealed partial class Fonts : IDisposable
 
     public void Dispose()
     {
+        foreach (var s in shapers.Values.Distinct()) s?.Dispose();
+        shapers.Clear();
         if (owned) Raylib.UnloadFont(Font);
         if (ownedUi) Raylib.UnloadFont(UiFont);
     }

@@ -34,6 +34,7 @@ public sealed class HeadsetSimulator : IInputBackend
         "C: crouch    Space: hands back to rest",
         "V: hide or show the headset view on this screen",
         "Tab or Esc: capture or free the pointer",
+        "F3: frame rate, processor load and clock",
         "A ring in a lower corner: that controller vibrates",
         "F1: show or hide this help",
     };

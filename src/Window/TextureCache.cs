@@ -26,6 +26,8 @@ internal sealed class TextureCache : IDisposable
     {
         EngineTexture2D c => Upload(c),
         EngineRenderTexture r => Target(r).Texture,
+        // a camera's live picture is its current frame
+        Quelto.Engine.WebCamTexture w => Upload(w.Frame),
         _ => null,
     };
 

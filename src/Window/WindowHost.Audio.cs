@@ -1,6 +1,6 @@
 namespace Quelto.Window;
 
-/// <summary>Sound out through Raylib's audio device, when the machine has one.</summary>
+/// <summary>Sound out through the window library's audio device, and the desktop's microphones, when the machine has them.</summary>
 public sealed partial class WindowHost
 {
     private WindowAudio? audio;
@@ -8,7 +8,14 @@ public sealed partial class WindowHost
     /// <summary>Whether sound plays through a device (false on machines without one; the room's audio state runs on regardless).</summary>
     public bool HasAudioDevice => audio != null;
 
-    private void OpenAudio() => audio = WindowAudio.TryOpen(rt);
+    /// <summary>Sample frames the device has taken from the room's mix so far (0 without a device).</summary>
+    public long AudioFramesPlayed => audio?.Mixer.FramesRendered ?? 0;
+
+    private void OpenAudio()
+    {
+        audio = WindowAudio.TryOpen(rt);
+        Quelto.Engine.Microphone.Of(rt).UseDesktopCapture();
+    }
 
     private void PumpAudio()
     {

@@ -117,9 +117,10 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
 
     private bool TextFieldFocused()
     {
-        if (rt.GetService<Quelto.Engine.UI.UISystem>() is not { } ui) return false;
-        var selected = ui.CurrentEventSystem?.CurrentSelectedGameObject;
-        return selected != null && selected.GetComponent<Quelto.Engine.UI.InputField>() is { isFocused: true };
+        if (rt.GetService<Quelto.Engine.UI.KeyboardFocus>()?.Held == true) return true;
+        // a web page that has the focus takes Tab and Esc as a field does
+        var selected = rt.GetService<Quelto.Engine.UI.UISystem>()?.CurrentEventSystem?.CurrentSelectedGameObject;
+        return selected != null && selected.GetComponent<Quelto.Engine.Web.CanvasWebView>() is { HasFocus: true };
     }
 
     private static void CheckDisplay()
@@ -307,9 +308,9 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         if (Options.Reticle && (mode == PointerMode.Captured || Headset != null)) overlay!.DrawReticle();
         if (Options.Hints && Desktop != null)
         {
-            var hint = Desktop.Hint + (Headset != null ? " - F1 help" : "");
-            overlay!.DrawHint(hint);
-            if (Headset != null && Headset.ShowHelp) overlay.DrawHelp(HeadsetSimulator.HelpLines);
+            overlay!.DrawHint(Desktop.Hint + " - F1 help");
+            if (Headset != null) { if (Headset.ShowHelp) overlay.DrawHelp(HeadsetSimulator.HelpLines); }
+            else if (Desktop.ShowHelp) overlay.DrawHelp(DesktopInput.HelpLines);
         }
         if (Headset != null)
         {

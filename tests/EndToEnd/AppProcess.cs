@@ -59,6 +59,13 @@ public sealed class AppProcess : IDisposable
         return true;
     }
 
+    /// <summary>Writes one line to the process's standard input.</summary>
+    public void WriteLine(string line)
+    {
+        process.StandardInput.WriteLine(line);
+        process.StandardInput.Flush();
+    }
+
     public void Kill()
     {
         try { if (!process.HasExited) process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }

@@ -40,6 +40,9 @@ public sealed class AudioClip
         return true;
     }
 
+    /// <summary>The samples themselves, for the mixer (empty for a streamed clip).</summary>
+    internal float[] Data => data;
+
     public bool SetData(float[] samples, int offsetSamples)
     {
         if (IsStreamed || offsetSamples < 0) return false;
@@ -49,6 +52,15 @@ public sealed class AudioClip
         Array.Copy(samples, 0, data, start, n);
         return true;
     }
+}
+
+/// <summary>How a positional source fades with distance.</summary>
+public enum AudioRolloffMode
+{
+    /// <summary>Loudness falls as MinDistance / distance, and is cut off at the maximum distance.</summary>
+    Logarithmic,
+    /// <summary>Full loudness within the minimum distance, falling in a straight line to silence at the maximum.</summary>
+    Linear,
 }
 
 /// <summary>Plays a clip in the room; the host mixes what plays into the audio device when one exists.</summary>
@@ -62,7 +74,18 @@ public sealed class AudioSource : Behaviour
     public bool PlayOnAwake { get; set; } = true;
     /// <summary>0 = flat (2D), 1 = fully positional.</summary>
     public float SpatialBlend { get; set; }
+    /// <summary>How loudness falls with distance when the source is positional.</summary>
+    public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+    /// <summary>Within this distance the source plays at full loudness.</summary>
+    public float MinDistance { get; set; } = 1f;
+    /// <summary>Beyond this distance the source is not heard.</summary>
     public float MaxDistance { get; set; } = 500f;
+    /// <summary>
+    /// When set, the sound skips the listener's effects: the listener's filter hooks (the shared game sound) do not
+    /// see it, and it is added to the mix after them. Voices are played this way, so a participant sharing the room's
+    /// sound does not send everybody's voice round again.
+    /// </summary>
+    public bool BypassListenerEffects { get; set; }
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
     /// <summary>Play position in seconds.</summary>
@@ -100,6 +123,9 @@ public sealed class AudioListener : Behaviour
 
     /// <summary>Runs the hooks; called by the host's audio thread (or a test).</summary>
     public void RaiseFilterRead(float[] samples, int channels) => FilterRead?.Invoke(samples, channels);
+
+    /// <summary>Whether any hook taps the sound.</summary>
+    public bool HasFilterHooks => FilterRead != null;
 
     /// <summary>Output sample rate of the device (48000 when there is none).</summary>
     public int OutputSampleRate { get; set; } = 48000;

@@ -32,10 +32,30 @@ public sealed class InputState
     /// <summary>Backends polled at the start of every frame, in order.</summary>
     public List<IInputBackend> Backends { get; } = new();
 
-    public bool GetKey(Key k) => held.Contains(k);
-    public bool GetKeyDown(Key k) => held.Contains(k) && !previous.Contains(k);
-    public bool GetKeyUp(Key k) => !held.Contains(k) && previous.Contains(k);
-    public bool AnyKey => held.Count > 0 || mouse.Any(b => b);
+    /// <summary>
+    /// Asked whether something that takes typing (a text field with focus, a web page) holds the keyboard. While it
+    /// does, <see cref="GetKey"/>, <see cref="GetKeyDown"/> and <see cref="GetKeyUp"/> report every key but the
+    /// function keys as up, so typing never moves, turns or triggers anything; the text editor reads the keys
+    /// through <see cref="GetTextKey"/> and <see cref="GetTextKeyDown"/>.
+    /// </summary>
+    public Func<bool>? KeyboardTaken { get; set; }
+
+    private bool takenAtFrameStart;
+
+    /// <summary>Whether typing holds the keyboard now (or held it when the frame began: the key that ends the typing
+    /// does not also act).</summary>
+    public bool IsKeyboardTaken => takenAtFrameStart || KeyboardTaken?.Invoke() == true;
+
+    private bool Passes(Key k) => k is >= Key.F1 and <= Key.F12 || !IsKeyboardTaken;
+
+    public bool GetKey(Key k) => held.Contains(k) && Passes(k);
+    public bool GetKeyDown(Key k) => held.Contains(k) && !previous.Contains(k) && Passes(k);
+    public bool GetKeyUp(Key k) => !held.Contains(k) && previous.Contains(k) && Passes(k);
+    public bool AnyKey => (held.Count > 0 && !IsKeyboardTaken) || mouse.Any(b => b);
+
+    /// <summary>A key as the text being typed sees it, whoever holds the keyboard.</summary>
+    public bool GetTextKey(Key k) => held.Contains(k);
+    public bool GetTextKeyDown(Key k) => held.Contains(k) && !previous.Contains(k);
 
     public bool GetMouseButton(int b) => b is >= 0 and < 3 && mouse[b];
     public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && mouse[b] && !mousePrevious[b];
@@ -70,6 +90,7 @@ public sealed class InputState
         Array.Copy(mouse, mousePrevious, 3);
         MouseDelta = Vector2.Zero;
         MouseScroll = 0f;
+        takenAtFrameStart = KeyboardTaken?.Invoke() == true;
         foreach (var b in Backends) b.Poll(this);
         InputString = typed.ToString();
         typed.Clear();

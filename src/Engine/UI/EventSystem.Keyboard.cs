@@ -17,22 +17,22 @@ public sealed partial class EventSystem
     private void ProcessKeyboard(InputState input)
     {
         var keys = new List<KeyPress>();
-        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        bool shift = input.GetTextKey(Key.LeftShift) || input.GetTextKey(Key.RightShift);
+        bool ctrl = input.GetTextKey(Key.LeftControl) || input.GetTextKey(Key.RightControl);
         double now = Runtime.Time.RealTime;
         foreach (var k in EditKeys)
         {
-            if (input.GetKeyDown(k))
+            if (input.GetTextKeyDown(k))
             {
                 keys.Add(new KeyPress(k, shift, ctrl));
                 if (Repeating.Contains(k)) nextRepeat[k] = now + KeyRepeatDelay;
             }
-            else if (input.GetKey(k) && nextRepeat.TryGetValue(k, out var at) && now >= at)
+            else if (input.GetTextKey(k) && nextRepeat.TryGetValue(k, out var at) && now >= at)
             {
                 keys.Add(new KeyPress(k, shift, ctrl));
                 nextRepeat[k] = now + KeyRepeatInterval;
             }
-            else if (!input.GetKey(k)) nextRepeat.Remove(k);
+            else if (!input.GetTextKey(k)) nextRepeat.Remove(k);
         }
         var text = Printable(input.InputString);
         if (selected == null || !selected.ActiveInHierarchy) return;

@@ -22,6 +22,7 @@ public sealed class UISystem : IFrameSystem
     {
         var s = new UISystem(r);
         r.AddSystem(s);
+        KeyboardFocus.Of(r);
         return s;
     });
 
@@ -66,7 +67,9 @@ public sealed class UISystem : IFrameSystem
     void IFrameSystem.PostLateUpdate()
     {
         Refresh();
-        CurrentEventSystem?.Process();
+        var events = CurrentEventSystem;
+        events?.Process();
+        KeyboardFocus.Of(rt).AfterEvents(events);
         Refresh();
     }
 

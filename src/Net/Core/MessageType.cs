@@ -1,8 +1,8 @@
 namespace Quelto.Net;
 
 /// <summary>
-/// The first byte of every game message. Server to client: scene, spawn, despawn, sync, rpc, authority.
-/// Client to server: ready, command. Layouts are written next to their senders.
+/// The first byte of every game message. Server to client: scene, spawn, despawn, sync, rpc, authority, refused.
+/// Client to server: greeting, ready, command. Layouts are written next to their senders.
 /// </summary>
 internal static class MessageType
 {
@@ -18,9 +18,13 @@ internal static class MessageType
     public const byte Rpc = 5;
     /// <summary>netId, owned (bool).</summary>
     public const byte Authority = 6;
+    /// <summary>reason (text): the server will not admit this client; the connection is closed after it.</summary>
+    public const byte Refused = 7;
 
     /// <summary>(nothing more): the client loaded the scene and wants the objects.</summary>
     public const byte Ready = 10;
     /// <summary>netId, behaviour index, call index, arguments.</summary>
     public const byte Command = 11;
+    /// <summary>greeting (text): sent first by every client; a server that admits clients by it reads the greeting before anything else.</summary>
+    public const byte Greeting = 12;
 }

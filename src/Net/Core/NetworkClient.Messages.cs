@@ -37,6 +37,11 @@ public sealed partial class NetworkClient
                 r.ExpectEnd();
                 if (Resolve(netId) is { } id) SetAuthority(id, owned);
                 break;
+            case MessageType.Refused:
+                string reason = r.ReadString() ?? "";
+                r.ExpectEnd();
+                OnRefused(reason);
+                break;
             case MessageType.Command:
                 var (_, call) = ReadCallTarget(r);
                 if (call != null) rt.Log.Error($"Command {call.Name} called on client.");

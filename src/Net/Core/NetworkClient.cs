@@ -95,6 +95,8 @@ public sealed partial class NetworkClient
             t.Dispose();
         }
         if (wasLocal) manager.Server.RemoveLocalConnection();
+        LastClosedByServer = false;
+        LastStoppedHere = true;
         manager.CallClientDisconnect();
     }
 
@@ -125,17 +127,46 @@ public sealed partial class NetworkClient
         t.Error -= OnTransportError;
     }
 
-    internal void Poll() => transport?.Poll();
+    internal void Poll()
+    {
+        transport?.Poll();
+        // a refusal read during the poll ends the client here, outside the transport's own event dispatch
+        if (refused && Active) Stop();
+        refused = false;
+    }
+
+    private bool refused;
 
     private void OnTransportConnected()
     {
         IsConnected = true;
+        // every connection opens with the greeting; a server that admits by it tells nothing before reading it
+        writer.Reset();
+        writer.WriteByte(MessageType.Greeting);
+        writer.WriteString(manager.ClientGreeting ?? "");
+        transport?.Send(writer.Span);
         manager.CallClientConnect();
     }
+
+    /// <summary>The server will not admit this client: the reason is kept and the client stops.</summary>
+    private void OnRefused(string reason)
+    {
+        manager.LastRefusal = reason;
+        rt.Log.Warning($"The room server refused this client: {reason}");
+        refused = true;
+    }
+
+    /// <summary>Whether the last connection ended because the server closed it (it stopped, or dropped this client).</summary>
+    public bool LastClosedByServer { get; private set; }
+
+    /// <summary>Whether the last connection ended because this side stopped the client.</summary>
+    public bool LastStoppedHere { get; private set; }
 
     private void OnTransportDisconnected()
     {
         var t = transport;
+        LastClosedByServer = t?.ClosedByServer == true;
+        LastStoppedHere = false;
         transport = null;
         Cleanup();
         if (t != null) { Detach(t); t.Dispose(); }

@@ -58,6 +58,22 @@ public class NetworkManager : Behaviour
     /// <summary>Makes transports; null takes the runtime's <see cref="ITransportFactory"/> service, else LiteNetLib.</summary>
     public ITransportFactory? TransportFactory;
 
+    /// <summary>Client: the text sent in the greeting that opens every connection (a room's join ticket); empty for none.</summary>
+    public string ClientGreeting = "";
+
+    /// <summary>
+    /// Server: decides on each client's greeting before the client is told anything (scene, objects, players). Null
+    /// admits; a text refuses with that reason, which the client is told before its connection is closed. Left unset,
+    /// every client is admitted without waiting for its greeting.
+    /// </summary>
+    public Func<NetworkConnection, string, string?>? Admission;
+
+    /// <summary>Server: seconds a client may take to greet when <see cref="Admission"/> is set.</summary>
+    public double GreetingTimeoutSeconds = 10;
+
+    /// <summary>Client: the reason the server gave when it refused this client; cleared when the client starts again.</summary>
+    public string? LastRefusal { get; internal set; }
+
     /// <summary>The manager of a runtime, if one exists.</summary>
     public static NetworkManager? For(Runtime rt)
     {
@@ -139,6 +155,7 @@ public class NetworkManager : Behaviour
     public bool StartClient()
     {
         if (Client.Active) return false;
+        LastRefusal = null;
         if (!Client.Connect(Factory.CreateClient(), networkAddress, Port))
         {
             Runtime.Log.Error($"The client could not connect to {networkAddress}:{Port}.");

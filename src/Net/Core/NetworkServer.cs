@@ -65,6 +65,7 @@ public sealed partial class NetworkServer
         spawned.Clear();
         foreach (var c in connections.Values) c.IsConnected = false;
         connections.Clear();
+        ForgetWaiting();
         LocalConnection = null;
         Active = false;
         var t = transport;
@@ -80,7 +81,11 @@ public sealed partial class NetworkServer
         }
     }
 
-    internal void Poll() => transport?.Poll();
+    internal void Poll()
+    {
+        transport?.Poll();
+        CheckWaiting();
+    }
 
     // ---------- connections ----------
 
@@ -107,13 +112,21 @@ public sealed partial class NetworkServer
     private void OnTransportConnected(int id)
     {
         var conn = new NetworkConnection(this, id, transport!.GetAddress(id), isLocal: false);
-        connections[id] = conn;
+        // a server that admits by greeting tells a new client nothing until it has greeted and been let in
+        if (manager.Admission != null) { AwaitGreeting(conn); return; }
+        Admit(conn);
+    }
+
+    private void Admit(NetworkConnection conn)
+    {
+        connections[conn.ConnectionId] = conn;
         SendScene(conn, rt.Scenes.ActiveSceneName, reload: false);
         manager.CallServerConnect(conn);
     }
 
     private void OnTransportDisconnected(int id)
     {
+        if (ForgetWaiting(id)) return;
         if (!connections.Remove(id, out var conn)) return;
         conn.IsConnected = false;
         conn.IsReady = false;
@@ -184,6 +197,7 @@ public sealed partial class NetworkServer
 
     private void OnTransportData(int connectionId, ReadOnlySpan<byte> data)
     {
+        if (IsWaiting(connectionId)) { OnGreeting(connectionId, data); return; }
         if (!connections.TryGetValue(connectionId, out var conn)) return;
         int limit = manager.MaxClientMessageSize;
         if (data.Length > limit)
@@ -218,6 +232,11 @@ public sealed partial class NetworkServer
                 break;
             case MessageType.Command:
                 HandleCommand(conn, r);
+                break;
+            case MessageType.Greeting:
+                // the opening of every client; only a server that admits by it reads it
+                r.ReadString();
+                r.ExpectEnd();
                 break;
             case MessageType.Rpc:
                 var (_, _, call) = ReadCallTarget(r, out bool known);

@@ -95,6 +95,12 @@ public interface IClientTransport : IDisposable
     /// <summary>Delivers what arrived since the last poll by raising the events below.</summary>
     void Poll();
 
+    /// <summary>
+    /// Whether the last connection ended because the server closed it (it stopped or dropped this client), as
+    /// against a lost network, a failed attempt or a local disconnect. Read it when <see cref="Disconnected"/> fires.
+    /// </summary>
+    bool ClosedByServer => false;
+
     event Action? Connected;
     event ClientDataHandler? DataReceived;
     event Action? Disconnected;

@@ -155,11 +155,14 @@ public sealed class InMemoryClientTransport : IClientTransport
     public event Action? Connected;
     public event ClientDataHandler? DataReceived;
     public event Action? Disconnected;
+
+    public bool ClosedByServer { get; private set; }
     public event Action<string>? Error;
 
     public bool Connect(string address, int port)
     {
         if (State != ClientTransportState.Disconnected || pendingDisconnect) return false;
+        ClosedByServer = false;
         if (string.IsNullOrWhiteSpace(address) || port is <= 0 or > 65535) return false;
         session++;
         inbox.Clear();
@@ -181,6 +184,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     public void Disconnect()
     {
         if (State == ClientTransportState.Disconnected) return;
+        ClosedByServer = false;
         if (State == ClientTransportState.Connected) server?.Enqueue(new(InMemoryEventKind.PeerLeft, connectionId, 0, null));
         Reset();
         pendingDisconnect = true;
@@ -218,6 +222,7 @@ public sealed class InMemoryClientTransport : IClientTransport
                     break;
                 case InMemoryEventKind.Closed:
                     Reset();
+                    ClosedByServer = true;
                     Disconnected?.Invoke();
                     return;
             }

@@ -28,11 +28,14 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     public event Action? Connected;
     public event ClientDataHandler? DataReceived;
     public event Action? Disconnected;
+
+    public bool ClosedByServer { get; private set; }
     public event Action<string>? Error;
 
     public bool Connect(string address, int port)
     {
         if (State != ClientTransportState.Disconnected || pendingDisconnect) return false;
+        ClosedByServer = false;
         if (port is <= 0 or > 65535 || string.IsNullOrWhiteSpace(address)) return false;
         IPEndPoint endPoint;
         try
@@ -104,6 +107,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer p, DisconnectInfo info)
     {
         if (p != peer) return;
+        ClosedByServer = info.Reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled;
         // stopping the manager inside its own event loop is avoided: Poll does it afterwards
         State = ClientTransportState.Disconnected;
         peer = null;

@@ -75,6 +75,7 @@ public sealed class TheRoomService : Behaviour
         // A client that never got its player object has no room to be in; the lobby is where it can
         // choose another, so it goes there rather than closing the application under the user.
         Runtime.Log.Warning("No player object arrived in this room within 60 s; returning to the lobby.");
+        Quelto.Interface.LobbyNotice.Post(Runtime, Quelto.Interface.LobbyNotice.NoPlaceInRoom);
         Runtime.Scenes.LoadScene(GlobalSettings.WelcomeScene);
         Runtime.FindObjectOfType<NetworkManager>(true)?.StopClient();
     }

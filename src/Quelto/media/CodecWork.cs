@@ -14,9 +14,14 @@ internal sealed class JpegEncodeWork
     private readonly JpegPixelFormat format;
     private int inProgress = 1;
 
-    public JpegEncodeWork(Texture2D texture, int quality)
+    /// <param name="spare">A buffer of an earlier work item to copy the pixels into when it has the right size; a
+    /// frame of several megabytes each time would otherwise be a fresh large allocation, and the collections it
+    /// causes stop the main thread as well.</param>
+    public JpegEncodeWork(Texture2D texture, int quality, byte[]? spare = null)
     {
-        pixels = (byte[])texture.GetRawTextureData().Clone();
+        var source = texture.GetRawTextureData();
+        pixels = spare != null && spare.Length == source.Length ? spare : GC.AllocateUninitializedArray<byte>(source.Length);
+        source.CopyTo(pixels.AsSpan());
         width = texture.Width;
         height = texture.Height;
         format = texture.Format == TextureFormat.RGB24 ? JpegPixelFormat.RGB : JpegPixelFormat.RGBA;
@@ -24,6 +29,9 @@ internal sealed class JpegEncodeWork
     }
 
     public bool InProgress => Volatile.Read(ref inProgress) != 0;
+
+    /// <summary>The pixel copy, for the next work item once this one has finished.</summary>
+    public byte[] Pixels => pixels;
 
     /// <summary>The JPEG file, or null when the compression failed.</summary>
     public byte[]? Result { get; private set; }
@@ -50,13 +58,16 @@ internal sealed class JpegDecodeWork
 {
     private readonly ArraySegment<byte> jpeg;
     private readonly int maxWidth, maxHeight;
+    private readonly byte[]? spare;
     private int inProgress = 1;
 
-    public JpegDecodeWork(ArraySegment<byte> jpeg, int maxWidth, int maxHeight)
+    /// <param name="spare">The pixel buffer of an earlier work item, used again when the frame has its size.</param>
+    public JpegDecodeWork(ArraySegment<byte> jpeg, int maxWidth, int maxHeight, byte[]? spare = null)
     {
         this.jpeg = jpeg;
         this.maxWidth = maxWidth;
         this.maxHeight = maxHeight;
+        this.spare = spare;
     }
 
     public bool InProgress => Volatile.Read(ref inProgress) != 0;
@@ -73,7 +84,8 @@ internal sealed class JpegDecodeWork
             Width = w;
             Height = h;
             if (w > maxWidth || h > maxHeight) { Outcome = DecodeOutcome.OverLimit; return; }
-            var rgb = GC.AllocateUninitializedArray<byte>(w * h * 3);
+            int length = w * h * 3;
+            var rgb = spare != null && spare.Length == length ? spare : GC.AllocateUninitializedArray<byte>(length);
             TurboJpeg.Decompress(jpeg, rgb, w, h);
             Pixels = rgb;
             Outcome = DecodeOutcome.Decoded;

@@ -43,6 +43,9 @@ public sealed class GameViewDecoder : Behaviour
     /// <summary>Raised after every decoded frame, with <see cref="ReceivedTexture"/>.</summary>
     public event Action<Texture2D>? OnReceivedTexture2D;
 
+    // the pixel buffer of the last worker decode, for the next one
+    private byte[]? sparePixels;
+
     /// <summary>The only label accepted.</summary>
     public int label { get => assembler.Label; set => assembler.Label = value; }
     /// <summary>Id of the message being reassembled.</summary>
@@ -118,7 +121,8 @@ public sealed class GameViewDecoder : Behaviour
         }
         else if (AsyncMode && Loom.numThreads < Loom.maxThreads)
         {
-            var work = new JpegDecodeWork(jpeg, MaxFrameWidth, MaxFrameHeight);
+            var work = new JpegDecodeWork(jpeg, MaxFrameWidth, MaxFrameHeight, sparePixels);
+            sparePixels = null;
             if (Loom.TryRunAsync(work.Run))
             {
                 yield return new WaitUntil(() => !work.InProgress);
@@ -126,6 +130,8 @@ public sealed class GameViewDecoder : Behaviour
                 if (outcome == DecodeOutcome.Decoded)
                 {
                     Fit(work.Width, work.Height).LoadRawTextureData(work.Pixels);
+                    // the texture took a copy: the buffer serves the next frame
+                    sparePixels = work.Pixels;
                 }
                 else if (outcome == DecodeOutcome.OverLimit)
                 {

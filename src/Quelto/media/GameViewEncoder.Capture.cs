@@ -6,6 +6,8 @@ namespace Quelto.Media;
 public sealed partial class GameViewEncoder
 {
     private Texture2D? mainCamFrame;
+    // the pixel copy of the last worker encode, for the next one (an encode abandoned by a stop keeps its own)
+    private byte[]? spareFrame;
 
     private IGraphicsDevice? Device()
     {
@@ -85,7 +87,8 @@ public sealed partial class GameViewEncoder
         }
         else if (AsyncMode && Loom.numThreads < Loom.maxThreads)
         {
-            var work = new JpegEncodeWork(texture, quality);
+            var work = new JpegEncodeWork(texture, quality, spareFrame);
+            spareFrame = null;
             if (Loom.TryRunAsync(work.Run))
             {
                 yield return new WaitUntil(() => !work.InProgress);
@@ -93,6 +96,7 @@ public sealed partial class GameViewEncoder
                 if (jpeg == null) Runtime.Log.Debug($"GameViewEncoder: a frame did not compress ({work.Error}).");
             }
             else jpeg = EncodeHere(() => CompressFast(texture, quality));
+            spareFrame = work.Pixels;
         }
         else
         {

@@ -17,6 +17,12 @@ public static class MediaSettings
     /// <summary>Highest decoded frame, in pixels.</summary>
     public const string MaxFrameHeightKey = "media.maxFrameHeight";
 
+    /// <summary>
+    /// Whether a shared screen's JPEG work runs on the worker pool (true) or on the main thread (false). On the pool a
+    /// shared frame costs the main thread a fraction of what it costs there (bench "share"), so the view stays smooth.
+    /// </summary>
+    public const string ShareOnWorkersKey = "media.shareOnWorkers";
+
     public const int DefaultMaxScreenMessageBytes = 8 << 20;
     public const int DefaultMaxInflatedBytes = 8 << 20;
     public const int DefaultMaxFrameSide = 4096;
@@ -25,6 +31,10 @@ public static class MediaSettings
     public static int MaxInflatedBytes(Runtime rt) => Positive(rt, MaxInflatedBytesKey, DefaultMaxInflatedBytes);
     public static int MaxFrameWidth(Runtime rt) => Positive(rt, MaxFrameWidthKey, DefaultMaxFrameSide);
     public static int MaxFrameHeight(Runtime rt) => Positive(rt, MaxFrameHeightKey, DefaultMaxFrameSide);
+
+    public static bool ShareOnWorkers(Runtime rt)
+        => !string.Equals(rt.Settings.Get(ShareOnWorkersKey)?.Trim(), "false", StringComparison.OrdinalIgnoreCase)
+           && rt.Settings.Get(ShareOnWorkersKey)?.Trim() != "0";
 
     private static int Positive(Runtime rt, string key, int fallback)
     {

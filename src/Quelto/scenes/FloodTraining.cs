@@ -14,11 +14,14 @@ namespace Quelto.Scenes;
 /// <remarks>
 /// The step machine recognises parts by name and tests world heights, so the names below ("Plug…",
 /// "TopScrew…" under "Screw…", exactly "SupportColumn") and the ground at height 0 are part of the contract.
-/// Each foundation's place points are where a part lies once it is fitted.
+/// Every part and tool is taken with the hands through <see cref="GrabKit"/>; the training is the user's own,
+/// so nothing of it goes through the server.
 /// </remarks>
 public static class FloodTraining
 {
     public const string RootName = "Flood Training";
+    /// <summary>Name of the sockets a screw is set into before it is driven.</summary>
+    public const string BoltHole = "Bolt Hole";
     private static readonly Color Steel = new(0.6f, 0.62f, 0.65f);
     private static readonly Color Alu = new(0.78f, 0.8f, 0.84f);
     private static readonly Color Marker = new(1f, 0.55f, 0.05f);
@@ -29,13 +32,24 @@ public static class FloodTraining
     public const float LineZ = 11.5f;
 
     /// <summary>Where the plugs sit in foundation <paramref name="f"/> (world height 0: fully in).</summary>
-    public static Vector3 PlugPoint(int f, int k) => new(FoundationX[f] + (k == 0 ? -0.35f : 0.35f), 0f, LineZ);
-    /// <summary>Where the support column stands on foundation <paramref name="f"/>.</summary>
-    public static Vector3 ColumnPoint(int f) => new(FoundationX[f], 0.05f, LineZ);
-    /// <summary>Where screw <paramref name="k"/> of foundation <paramref name="f"/> is set before it is driven.</summary>
+    public static Vector3 PlugPoint(int f, int k) => new(FoundationX[f], 0f, LineZ + (k == 0 ? -0.3f : 0.3f));
+    /// <summary>Where the support column stands on foundation <paramref name="f"/> (its foot on the ground).</summary>
+    public static Vector3 ColumnPoint(int f) => new(FoundationX[f], 0f, LineZ);
+    /// <summary>The bolt hole of screw <paramref name="k"/> of foundation <paramref name="f"/>: a screw set there waits to be driven.</summary>
     public static Vector3 ScrewPoint(int f, int k) => new(FoundationX[f] + (k % 2 == 0 ? -0.2f : 0.2f), 0.08f, LineZ + (k < 2 ? -0.2f : 0.2f));
-    public static readonly Vector3 StopLogPoint = new(0, 0.3f, LineZ);
-    public static readonly Vector3 BarPoint = new(0, 0.75f, LineZ);
+    /// <summary>Where the stop log lies: on the ground between the two columns.</summary>
+    public static readonly Vector3 StopLogPoint = new(0, 0.075f, LineZ);
+    /// <summary>Where bar <paramref name="b"/> lies, on top of the stop log.</summary>
+    public static Vector3 BarPoint(int b) => new(0, 0.18f, LineZ + (b == 0 ? -0.04f : 0.04f));
+    public const float StopLogLength = 2.4f, BarLength = 2.3f;
+
+    /// <summary>The middle of the parts rack's top, where the kit lies under its glass cover.</summary>
+    public static readonly Vector3 Rack = new(-4.5f, 1.2f, 9.5f);
+    /// <summary>Where column <paramref name="f"/> stands at the start, beside the rack.</summary>
+    public static Vector3 ColumnRest(int f) => new(-2.9f + f * 0.5f, 0.04f, 9.5f);
+
+    /// <summary>Where the column's hand holds it: half-way up on its front, so it is carried upright.</summary>
+    public static readonly Vector3 ColumnGrip = new(0, 0.6f, -0.12f);
 
     /// <summary>Builds the training; <paramref name="panelParent"/> is the tutorial canvas holder the desktop hides.</summary>
     public static MobileFloodTutorialManager Build(Runtime rt, Transform panelParent)
@@ -51,6 +65,7 @@ public static class FloodTraining
         }
 
         var ghost = Ghost(rt, root);
+                var screws = new List<Component_Screw>();
         for (int f = 0; f < 2; f++)
         {
             var foundation = Foundation(rt, root, f);
@@ -58,30 +73,32 @@ public static class FloodTraining
             if (f == 0) { manager.componentFoundation_0 = foundation; manager.componentColumn_0 = column; }
             else { manager.componentFoundation_1 = foundation; manager.componentColumn_1 = column; }
             for (int k = 0; k < 2; k++) manager.component_plugsList.Add(Plug(rt, root, f, k));
-            for (int k = 0; k < 4; k++) manager.component_screwsList.Add(Screw(rt, root, f, k));
+            for (int k = 0; k < 4; k++) screws.Add(Screw(rt, root, f, k));
         }
-        manager.stopLogDetector = Place(rt, root, "Stop Log Place", "StopLog", StopLogPoint, new Vector3(2.6f, 0.3f, 0.4f));
-        manager.barDetector = Place(rt, root, "Bar Place", "Bar", BarPoint, new Vector3(2.6f, 0.3f, 0.4f));
+        manager.component_screwsList.AddRange(screws);
+        manager.stopLogDetector = Place(rt, root, "Stop Log Place", "StopLog", new Vector3(0, 0.08f, LineZ), new Vector3(2.6f, 0.26f, 0.4f), "Lay the stop log between the columns");
+        manager.barDetector = Place(rt, root, "Bar Place", "Bar", new Vector3(0, 0.2f, LineZ), new Vector3(2.4f, 0.12f, 0.4f), "Lay both bars on the stop log");
         // the stop log is listed with the bars so that the reset brings it back from its place too
-        var stopLog = Loose(rt, root, "StopLog", new Vector3(-6f, 1.3f, 3.2f), new Vector3(1.8f, 0.15f, 0.12f), new Color(0.45f, 0.3f, 0.18f));
+        var stopLog = Loose(rt, root, "StopLog", Rack + new Vector3(0, 0.08f, 0.33f), new Vector3(StopLogLength, 0.15f, 0.16f), new Color(0.45f, 0.3f, 0.18f));
         GrabKit.JointGrabbable(stopLog, 4f, ("Stop Log Handle Left", new Vector3(-0.4f, 0, 0), false), ("Stop Log Handle Right", new Vector3(0.4f, 0, 0), true));
         manager.component_barsList.Add(stopLog.AddComponent<Component_Bar>());
         for (int b = 0; b < 2; b++)
         {
-            var bar = Loose(rt, root, $"Bar_{b}", new Vector3(-6f, 1.45f + b * 0.1f, 2.8f), new Vector3(1.8f, 0.06f, 0.06f), Alu);
+            var bar = Loose(rt, root, $"Bar_{b}", Rack + new Vector3(0, 0.04f, -0.35f + b * 0.12f), new Vector3(BarLength, 0.06f, 0.06f), Alu);
             GrabKit.JointGrabbable(bar, 4f, ($"Bar_{b} Handle Left", new Vector3(-0.4f, 0, 0), false), ($"Bar_{b} Handle Right", new Vector3(0.4f, 0, 0), true));
             manager.component_barsList.Add(bar.AddComponent<Component_Bar>());
         }
-        Screwdriver(rt, root);
-        SprayCan(rt, root);
+        manager.component_toolsList.Add(Screwdriver(rt, root));
+        manager.component_toolsList.Add(SprayCan(rt, root));
 
-        var glass = SceneKit.Box(rt, "Glass Cover", new Vector3(-6f, 1.6f, 3f), new Vector3(2.1f, 0.8f, 1.1f), new Color(0.7f, 0.85f, 0.95f, 0.3f), root, solid: false);
+        var glass = SceneKit.Box(rt, "Glass Cover", Rack + new Vector3(0, 0.4f, 0), new Vector3(3f, 0.8f, 1.2f), new Color(0.7f, 0.85f, 0.95f, 0.3f), root, solid: false);
         var renderer = glass.GetComponent<MeshRenderer>();
         if (renderer?.SharedMaterial != null) renderer.SharedMaterial.Mode = RenderMode.Transparent;
         var glassCube = glass.AddComponent<GlassCube>();
+        glass.AddComponent<Component_Cover>();
 
         var rescaler = new GameObject(rt, "Barrier Preview", root).AddComponent<Rescaler>();
-        rescaler.Transform.Position = new Vector3(4f, 0f, 8f);
+        rescaler.Transform.Position = new Vector3(5f, 0f, 9f);
         rescaler.go_1 = SceneKit.Box(rt, "Assembled Barrier", new Vector3(0, 0.5f, 0), new Vector3(1.2f, 1f, 0.1f), Alu, rescaler.Transform, solid: false);
         rescaler.go_2 = SceneKit.Box(rt, "Barrier Kit", new Vector3(0, 0.15f, 0), new Vector3(1.2f, 0.3f, 0.6f), Steel, rescaler.Transform, solid: false);
 
@@ -97,78 +114,104 @@ public static class FloodTraining
         return manager;
     }
 
-    private static GameObject HintObject(Runtime rt, Transform parent, string name, Vector3 localPosition, Color color)
+    // a hint: a green marker with its instruction written beside it, shown by the step machine
+    private static GameObject HintObject(Runtime rt, Transform parent, string name, Vector3 localPosition, string text)
     {
-        var hint = SceneKit.Shape(rt, PrimitiveType.Sphere, name, localPosition, new Vector3(0.08f), color, parent, solid: false);
+        var hint = new GameObject(rt, name, parent);
+        hint.Transform.LocalPosition = localPosition;
+        SceneKit.Shape(rt, PrimitiveType.Sphere, "Hint Marker", Vector3.Zero, new Vector3(0.08f), Hint, hint.Transform, solid: false);
+        SceneKit.Label(rt, "Hint Text", text, new Vector3(0, 0.14f, 0), 0.06f, Hint, hint.Transform);
         hint.SetActive(false);
         return hint;
+    }
+
+    private static GameObject MarkerObject(Runtime rt, Transform parent, string name, Vector3 localPosition)
+    {
+        var marker = SceneKit.Shape(rt, PrimitiveType.Sphere, name, localPosition, new Vector3(0.04f), Marker, parent, solid: false);
+        return marker;
     }
 
     private static Component_Foundation Foundation(Runtime rt, Transform root, int f)
     {
         var go = new GameObject(rt, $"Foundation_{f}", root);
         go.Transform.Position = new Vector3(FoundationX[f], 0f, LineZ);
-        SceneKit.Box(rt, "Foundation Plate", new Vector3(0, -0.02f, 0), new Vector3(1.1f, 0.04f, 0.8f), Steel, go.Transform, solid: false);
+        SceneKit.Box(rt, "Foundation Plate", new Vector3(0, -0.005f, 0), new Vector3(1.2f, 0.02f, 0.8f), Steel, go.Transform, solid: false);
         var volume = go.AddComponent<BoxCollider>();
         volume.Center = new Vector3(0, 0.1f, 0);
-        volume.Size = new Vector3(1.1f, 0.3f, 0.8f);
+        volume.Size = new Vector3(1.2f, 0.3f, 0.8f);
         volume.IsTrigger = true;
         var foundation = go.AddComponent<Component_Foundation>();
-        foundation.info_removePlugs = HintObject(rt, go.Transform, "Info Remove Plugs", new Vector3(0, 0.5f, -0.5f), Hint).Transform;
-        foundation.info_attachSupportColumn = HintObject(rt, go.Transform, "Info Attach Support Column", new Vector3(0, 0.6f, -0.5f), Hint).Transform;
-        foundation.info_attachScrews = HintObject(rt, go.Transform, "Info Attach Screws", new Vector3(0, 0.7f, -0.5f), Hint).Transform;
+        foundation.info_removePlugs = HintObject(rt, go.Transform, "Info Remove Plugs", new Vector3(0, 0.5f, -0.5f), "Draw both plugs out with the screwdriver").Transform;
+        foundation.info_attachSupportColumn = HintObject(rt, go.Transform, "Info Attach Support Column", new Vector3(0, 0.5f, -0.5f), "Set a support column here").Transform;
+        foundation.info_attachScrews = HintObject(rt, go.Transform, "Info Attach Screws", new Vector3(0, 0.5f, -0.5f), "Set four screws, drive them in").Transform;
+        for (int k = 0; k < 4; k++) BoltHoleAt(rt, go.Transform, ScrewPoint(f, k) - go.Transform.Position);
         return foundation;
     }
 
-    private static Rigidbody Body(GameObject go, float mass)
+    // a socket a screw glides into and waits in, upright, to be driven; it reaches down to where a driven screw sits
+    private static void BoltHoleAt(Runtime rt, Transform foundation, Vector3 local)
     {
-        var rb = go.AddComponent<Rigidbody>();
-        rb.Mass = mass;
-        go.AddComponent<XRGrabInteractable>().Body = rb;
-        return rb;
+        var hole = new GameObject(rt, BoltHole, foundation);
+        hole.Transform.LocalPosition = local;
+        var volume = hole.AddComponent<BoxCollider>();
+        volume.Center = new Vector3(0, -0.02f, 0);
+        volume.Size = new Vector3(0.05f, 0.14f, 0.05f);
+        volume.IsTrigger = true;
     }
 
     private static Component_Plug Plug(Runtime rt, Transform root, int f, int k)
     {
         var go = new GameObject(rt, $"Plug_{f}_{k}", root);
         go.Transform.Position = PlugPoint(f, k);
-        go.AddComponent<BoxCollider>().Size = new Vector3(0.06f, 0.04f, 0.06f);
-        var rb = Body(go, 0.3f);
-        // a plug starts seated and locked in its foundation, as the reset leaves it
+        // seated, most of the plug is in the ground; drawn out, it stands on the ground clear of the 2 cm mark
+        var body = go.AddComponent<BoxCollider>();
+        body.Center = new Vector3(0, -0.01f, 0);
+        body.Size = new Vector3(0.06f, 0.04f, 0.06f);
+        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Plug Cap", new Vector3(0, 0.005f, 0), new Vector3(0.07f, 0.005f, 0.07f), Marker, go.Transform, solid: false);
+        SceneKit.Box(rt, "PlugHead", new Vector3(0, 0.025f, 0), new Vector3(0.025f, 0.03f, 0.025f), Steel, go.Transform);
+        GrabKit.Grabbable(go, 0.3f, shared: false);
+        var rb = go.GetComponent<Rigidbody>()!;
         rb.Constraints = RigidbodyConstraints.FreezeAll;
         rb.UseGravity = false;
-        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Plug Cap", Vector3.Zero, new Vector3(0.06f, 0.02f, 0.06f), Marker, go.Transform, solid: false);
-        SceneKit.Box(rt, "PlugHead", new Vector3(0, 0.03f, 0), new Vector3(0.02f), Steel, go.Transform);
         var plug = go.AddComponent<Component_Plug>();
-        plug._infoScrewThis = SceneKit.Shape(rt, PrimitiveType.Sphere, "Plug Marker", new Vector3(0, 0.15f, 0), new Vector3(0.04f), Marker, go.Transform, solid: false);
+        plug._infoScrewThis = MarkerObject(rt, go.Transform, "Plug Marker", new Vector3(0, 0.15f, 0));
         return plug;
     }
 
     private static Component_Screw Screw(Runtime rt, Transform root, int f, int k)
     {
         var go = new GameObject(rt, $"Screw_{f}_{k}", root);
-        go.Transform.Position = new Vector3(-6.8f + k * 0.15f, 1.25f, 2.7f + f * 0.2f);
-        Body(go, 0.1f);
-        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Screw Shaft", new Vector3(0, -0.03f, 0), new Vector3(0.015f, 0.03f, 0.015f), Steel, go.Transform, solid: false);
-        SceneKit.Shape(rt, PrimitiveType.Cylinder, "TopScrewHead", Vector3.Zero, new Vector3(0.03f, 0.008f, 0.03f), Steel, go.Transform);
+        // lying on the rack beside the tools
+        go.Transform.Position = Rack + new Vector3(0.3f + k * 0.1f, 0.02f, -0.05f + f * 0.15f);
+        go.Transform.Rotation = Quat.Euler(90, 0, 0);
+        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Screw Shaft", new Vector3(0, -0.035f, 0), new Vector3(0.012f, 0.03f, 0.012f), Steel, go.Transform);
+        SceneKit.Shape(rt, PrimitiveType.Cylinder, "TopScrewHead", Vector3.Zero, new Vector3(0.035f, 0.01f, 0.035f), Steel, go.Transform);
+        GrabKit.Grabbable(go, 0.1f, shared: false);
+        var snap = go.AddComponent<SnapComponents>();
+        snap.colliderNameToDetect = BoltHole;
         var screw = go.AddComponent<Component_Screw>();
-        screw._infoScrewThis = HintObject(rt, go.Transform, "Screw Marker", new Vector3(0, 0.1f, 0), Marker);
+        var marker = MarkerObject(rt, go.Transform, "Screw Marker", new Vector3(0, 0.1f, 0));
+        marker.SetActive(false);
+        screw._infoScrewThis = marker;
         return screw;
     }
 
     private static Component_Columns Column(Runtime rt, Transform root, int f, GhostHelper ghost)
     {
         var go = new GameObject(rt, $"Column_{f}", root);
-        go.Transform.Position = new Vector3(-4.5f + f * 0.5f, 0.05f, 3f);
-        var rb = Body(go, 12f);
-        SceneKit.Box(rt, MobileFloodConfig.SupportColumn, new Vector3(0, 0.6f, 0), new Vector3(0.16f, 1.2f, 0.16f), Alu, go.Transform);
-        SceneKit.Box(rt, "Column Foot", new Vector3(0, 0.01f, 0), new Vector3(0.5f, 0.02f, 0.5f), Steel, go.Transform);
-        var rubber = SceneKit.Box(rt, "Column Rubber", new Vector3(0, 0.6f, 0.09f), new Vector3(0.1f, 1.1f, 0.02f), Color.White, go.Transform);
+        go.Transform.Position = ColumnRest(f);
+        SceneKit.Box(rt, MobileFloodConfig.SupportColumn, new Vector3(0, 0.62f, 0), new Vector3(0.16f, 1.2f, 0.16f), Alu, go.Transform);
+        // the foot is a cross: its corners are the holes the screws go down
+        SceneKit.Box(rt, "Column Foot", new Vector3(0, 0.01f, 0), new Vector3(0.5f, 0.02f, 0.28f), Steel, go.Transform);
+        SceneKit.Box(rt, "Column Foot Cross", new Vector3(0, 0.01f, 0), new Vector3(0.28f, 0.02f, 0.5f), Steel, go.Transform);
+        var rubber = SceneKit.Box(rt, "Column Rubber", new Vector3(0, 0.62f, -0.09f), new Vector3(0.1f, 1.1f, 0.02f), Color.White, go.Transform);
+        var grip = go.CreateChild("Column Grip", ColumnGrip);
+        var grab = GrabKit.Grabbable(go, 12f, shared: false);
+        grab.AttachTransform = grip.Transform;
         var column = go.AddComponent<Component_Columns>();
         column.rubber = rubber.GetComponent<MeshRenderer>();
-        column.info_LubricateThecolumn = HintObject(rt, go.Transform, "Info Lubricate The Column", new Vector3(0, 1.4f, 0), Hint).Transform;
+        column.info_LubricateThecolumn = HintObject(rt, go.Transform, "Info Lubricate The Column", new Vector3(0, 1.4f, 0), "Oil the rubber with the spray can").Transform;
         // the column is the heavy part: the ghost shows how to carry it
-        var grab = go.GetComponent<XRGrabInteractable>()!;
         grab.SelectEntered += _ => ghost.OnGrabHeavyComponent();
         grab.SelectExited += _ => ghost.OnReleaseHeavyComponent();
         return column;
@@ -177,11 +220,11 @@ public static class FloodTraining
     private static GameObject Loose(Runtime rt, Transform root, string name, Vector3 position, Vector3 size, Color color)
     {
         var go = SceneKit.Box(rt, name, position, size, color, root);
-        Body(go, 4f);
+        GrabKit.Grabbable(go, 4f, shared: false);
         return go;
     }
 
-    private static SimpleTriggerDetection Place(Runtime rt, Transform root, string name, string key, Vector3 position, Vector3 size)
+    private static SimpleTriggerDetection Place(Runtime rt, Transform root, string name, string key, Vector3 position, Vector3 size, string hint)
     {
         var go = new GameObject(rt, name, root);
         go.Transform.Position = position;
@@ -190,7 +233,7 @@ public static class FloodTraining
         volume.IsTrigger = true;
         var d = go.AddComponent<SimpleTriggerDetection>();
         d.colliderNameToDetect = key;
-        d._info = HintObject(rt, go.Transform, "Info " + name, new Vector3(0, 0.3f, -0.4f), Hint);
+        d._info = HintObject(rt, go.Transform, "Info " + name, new Vector3(0, 0.5f, -0.5f), hint);
         return d;
     }
 
@@ -206,27 +249,35 @@ public static class FloodTraining
         return d;
     }
 
-    private static void Screwdriver(Runtime rt, Transform root)
+    /// <summary>Where the screwdriver's bit is, in the tool's own frame (the hand holds the tool at its origin).</summary>
+    public static readonly Vector3 BitPoint = new(0, 0.05f, 0.14f);
+    /// <summary>Where the spray can's nozzle is, in the can's own frame.</summary>
+    public static readonly Vector3 NozzlePoint = new(0, 0.12f, 0.06f);
+
+    private static GameObject Screwdriver(Runtime rt, Transform root)
     {
         var go = new GameObject(rt, "Power Screwdriver", root);
-        go.Transform.Position = new Vector3(-5.5f, 1.3f, 3.2f);
-        go.AddComponent<BoxCollider>().Size = new Vector3(0.06f, 0.2f, 0.18f);
-        Body(go, 1.2f);
-        SceneKit.Box(rt, "Screwdriver Body", Vector3.Zero, new Vector3(0.06f, 0.2f, 0.18f), new Color(0.9f, 0.75f, 0.1f), go.Transform, solid: false);
+        go.Transform.Position = Rack + new Vector3(-0.7f, 0.11f, 0.05f);
+        SceneKit.Box(rt, "Screwdriver Body", Vector3.Zero, new Vector3(0.06f, 0.2f, 0.06f), new Color(0.9f, 0.75f, 0.1f), go.Transform);
+        SceneKit.Box(rt, "Screwdriver Barrel", new Vector3(0, 0.05f, 0.06f), new Vector3(0.05f, 0.05f, 0.1f), new Color(0.9f, 0.75f, 0.1f), go.Transform);
+        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Screwdriver Chuck", new Vector3(0, 0.05f, 0.125f), new Vector3(0.012f, 0.015f, 0.012f), Steel, go.Transform, solid: false, rotation: Quat.Euler(90, 0, 0));
+        GrabKit.Grabbable(go, 1.2f, shared: false);
         // the bit reaches screw and plug heads alike ("TopScrewHead", "PlugHead")
-        Tip(rt, go.Transform, "Screwdriver Bit", "Head", new Vector3(0, 0.05f, 0.12f), 0.02f);
+        Tip(rt, go.Transform, "Screwdriver Bit", "Head", BitPoint, 0.02f);
         go.AddComponent<AutomatedScrewDriver>();
+        return go;
     }
 
-    private static void SprayCan(Runtime rt, Transform root)
+    private static GameObject SprayCan(Runtime rt, Transform root)
     {
         var go = new GameObject(rt, "Oil Spray Can", root);
-        go.Transform.Position = new Vector3(-5.2f, 1.3f, 2.8f);
-        go.AddComponent<CapsuleCollider>();
-        Body(go, 0.4f);
-        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Can", Vector3.Zero, new Vector3(0.06f, 0.1f, 0.06f), new Color(0.1f, 0.4f, 0.8f), go.Transform, solid: false);
-        var nozzle = Tip(rt, go.Transform, "Spray Nozzle", "Rubber", new Vector3(0, 0.13f, 0.05f), 0.08f);
+        go.Transform.Position = Rack + new Vector3(-0.85f, 0.11f, -0.15f);
+        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Can", Vector3.Zero, new Vector3(0.06f, 0.1f, 0.06f), new Color(0.1f, 0.4f, 0.8f), go.Transform);
+        SceneKit.Box(rt, "Can Nozzle", new Vector3(0, 0.11f, 0.02f), new Vector3(0.015f, 0.015f, 0.03f), Color.White, go.Transform, solid: false);
+        GrabKit.Grabbable(go, 0.4f, shared: false);
+        var nozzle = Tip(rt, go.Transform, "Spray Nozzle", "Rubber", NozzlePoint, 0.06f);
         go.AddComponent<OilSprayCan>().sprayingPoint = nozzle.Transform;
+        return go;
     }
 
     private static GhostHelper Ghost(Runtime rt, Transform root)
@@ -246,20 +297,28 @@ public static class FloodTraining
         return helper;
     }
 
+    /// <summary>Where the panel stands, facing the work area.</summary>
+    public static readonly Vector3 PanelPosition = new(2.5f, 1.5f, 8f);
+
     private static MobileFloodSceneUI Panel(Runtime rt, Transform parent, out Component_Stopwatch stopwatch)
     {
-        var canvas = UIFactory.WorldCanvas(rt, "Flood Training Panel", new Vector2(600, 420), 0.002f, parent);
-        canvas.Transform.Position = new Vector3(-3f, 1.5f, 8.5f);
+        var canvas = UIFactory.WorldCanvas(rt, "Flood Training Panel", new Vector2(700, 560), 0.002f, parent);
+        canvas.Transform.Position = PanelPosition;
         var t = canvas.Transform;
-        UIFactory.Image(t, "Background", Vector2.Zero, new Vector2(600, 420), new Color(0.1f, 0.12f, 0.16f, 0.85f));
-        UIFactory.Text(t, "Title", "Mobile flood barrier", new Vector2(0, 160), new Vector2(560, 60), 34);
-        var text = UIFactory.Text(t, "Stopwatch Text", "00:00:00", new Vector2(0, 90), new Vector2(560, 60), 40);
+        UIFactory.Image(t, "Background", Vector2.Zero, new Vector2(700, 560), new Color(0.1f, 0.12f, 0.16f, 0.92f));
+        UIFactory.Text(t, "Title", "Mobile flood barrier", new Vector2(0, 235), new Vector2(660, 60), 40);
+        var step = UIFactory.Text(t, "Step Text", "Press Start to begin", new Vector2(0, 170), new Vector2(660, 56), 34);
+        var hint = UIFactory.Text(t, "Hint Text", "", new Vector2(0, 105), new Vector2(660, 70), 28);
+        hint.Color = new Color(0.6f, 0.95f, 0.65f);
+        var text = UIFactory.Text(t, "Stopwatch Text", "00:00:00", new Vector2(0, 35), new Vector2(660, 64), 52);
         stopwatch = canvas.GameObject.AddComponent<Component_Stopwatch>();
         stopwatch.stopwatchText = text;
         var ui = canvas.GameObject.AddComponent<MobileFloodSceneUI>();
-        UIFactory.Button(t, "Start Button", "Start", new Vector2(0, 10), new Vector2(300, 64), ui.StartTutorialButton_isClicked);
-        UIFactory.Button(t, "Reset Button", "Reset", new Vector2(0, -70), new Vector2(300, 64), ui.ResetTutorialButton_isClicked);
-        UIFactory.Button(t, "Test Flood Button", "Test flood", new Vector2(0, -150), new Vector2(300, 64), ui.TestFloodButton_isClicked);
+        ui.stepText = step;
+        ui.hintText = hint;
+        UIFactory.Button(t, "Start Button", "Start", new Vector2(0, -60), new Vector2(360, 70), ui.StartTutorialButton_isClicked);
+        UIFactory.Button(t, "Reset Button", "Reset", new Vector2(0, -145), new Vector2(360, 70), ui.ResetTutorialButton_isClicked);
+        UIFactory.Button(t, "Test Flood Button", "Test flood", new Vector2(0, -230), new Vector2(360, 70), ui.TestFloodButton_isClicked);
         return ui;
     }
 }

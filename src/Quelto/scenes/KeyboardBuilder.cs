@@ -60,6 +60,7 @@ public static class KeyboardBuilder
         keyboard.canvas = canvas.GameObject;
         var display = UIFactory.InputField(canvas.Transform, "Display", Vector2.Zero, new Vector2(1160, 90), "", 48, LineType.MultiLineNewline);
         keyboard.displayText = display;
+        keyboard.ownDisplay = display;
 
         keyboard.leftMallet = MalletObject(rt, "Left Mallet", MalletHand.Left, go.Transform);
         keyboard.rightMallet = MalletObject(rt, "Right Mallet", MalletHand.Right, go.Transform);

@@ -74,7 +74,7 @@ public static class LobbyBrowser
         keys.parentObject = keysAnchor.Transform;
         var browser = Panels(rt, browserObject, canvas.RectTransform, auth, games, listObject, formObject, out var list, out var form);
         // the rows hand their password fields over themselves
-        foreach (var field in new[] { browser.playerNameInputField, browser.roomName, browser.roomPWD, browser.roomMaxPlayer })
+        foreach (var field in new[] { browser.playerNameInputField, browser.playerPasswordInputField, browser.roomName, browser.roomPWD, browser.roomMaxPlayer })
             field?.onSelect.AddListener(_ => keys.InputField_isClicked());
 
         var rig = player.Transform.Find("CenterEyeAnchor");
@@ -101,6 +101,8 @@ public static class LobbyBrowser
         var browserObject = new GameObject(rt, "Room Browser (Desktop)", player.Transform);
         var canvas = UIFactory.ScreenCanvas(rt, "Lobby Screen Canvas", 1f, 10);
         canvas.Transform.SetParent(browserObject.Transform, false);
+        // the panels and their notices stay whole on any window size
+        canvas.GameObject.AddComponent<CanvasFit>().ReferenceSize = new Vector2(PanelWidth + 60, PanelHeight + 60);
         var frame = UIFactory.Element(canvas.Transform, "Panel Frame", Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
         return Panels(rt, browserObject, frame, auth, games, null, null, out _, out _);
     }
@@ -123,16 +125,34 @@ public static class LobbyBrowser
         browser.gameComp = games;
 
         // login panel
-        var login = UIFactory.Image(root, "LoginPanel", Vector2.Zero, new Vector2(560, 330), PanelColor);
+        var login = UIFactory.Image(root, "LoginPanel", new Vector2(0, -20), new Vector2(560, 400), PanelColor);
         Header(login.RectTransform, "Welcome to Quelto", 560);
-        UIFactory.Text(login.Transform, "Hint", "Pick the name the others will see, then step into the lobby.", new Vector2(0, 70), new Vector2(500, 40), 18).Color = Ink;
-        UIFactory.Text(login.Transform, "Name Label", "Your name", new Vector2(-160, 25), new Vector2(160, 32), 20, TextAnchor.MiddleLeft).Color = Ink;
+        UIFactory.Text(login.Transform, "Hint", "Pick the name the others will see, then step into the lobby.", new Vector2(0, 100), new Vector2(500, 40), 18).Color = Ink;
+        var nameLabel = UIFactory.Text(login.Transform, "Name Label", "Your name", new Vector2(0, 25), new Vector2(480, 32), 20, TextAnchor.MiddleLeft);
+        nameLabel.Color = Ink;
+        // read right to left, in the Arabic font, while the interface language is Arabic
+        nameLabel.GameObject.AddComponent<LocaCheckRTL>();
+        LanguageChoice(rt, login.RectTransform, -160);
         var nameField = UIFactory.InputField(login.Transform, "Name Field", new Vector2(0, -15), new Vector2(480, 52), "Enter your name", 24);
         nameField.characterLimit = 32;
         browser.playerNameInputField = nameField;
-        var guest = StyledButton(login.Transform, "Login As Guest", "Login as guest", new Vector2(0, -100), new Vector2(300, 60), Accent);
+        // the account's password, shown only once the master says it accepts only its account
+        var passwordField = UIFactory.InputField(login.Transform, "Password Field", new Vector2(0, -72), new Vector2(480, 44), "Account password", 20);
+        passwordField.contentType = ContentType.Password;
+        passwordField.characterLimit = 64;
+        passwordField.onSubmit.AddListener(_ => browser.OnLoginAsGuest_isClicked());
+        passwordField.GameObject.SetActive(false);
+        browser.playerPasswordInputField = passwordField;
+        var guest = StyledButton(login.Transform, "Login As Guest", "Login as guest", new Vector2(0, -130), new Vector2(300, 56), Accent);
+        browser.loginButtonText = guest.Transform.Find("Text")!.GetComponent<TextLabel>();
         guest.onClick.AddListener(browser.OnLoginAsGuest_isClicked);
         nameField.onSubmit.AddListener(_ => browser.OnLoginAsGuest_isClicked());
+        var loginStatus = UIFactory.Text(login.Transform, "Login Status", "", new Vector2(0, -178), new Vector2(540, 34), 18);
+        loginStatus.Color = new Color(0.75f, 0.15f, 0.15f);
+        loginStatus.FontStyle = FontStyle.Bold;
+        loginStatus.RichText = false;
+        loginStatus.RaycastTarget = false;
+        browser.loginStatusText = loginStatus;
         browser.LoginPanel = login.GameObject;
 
         // main panel: the room list on the left, the create form on the right
@@ -148,12 +168,16 @@ public static class LobbyBrowser
         var back = StyledButton(main.Transform, "Back", "Back", new Vector2(-PanelWidth / 2 + 70, PanelHeight / 2 - 32), new Vector2(110, 40), Soft, Ink);
         back.onClick.AddListener(browser.OnGoBackToLogin);
 
-        // notices, below both panels
-        info.warning_emptyUsernameText = Notice(root, "warning_emptyUsernameText", "Please enter a name first.", new Color(0.75f, 0.45f, 0.05f));
-        info.info_tryToConnectText = Notice(root, "info_tryToConnectText", "Connecting to the room...", Accent);
-        info.error_ConnectText = Notice(root, "error_ConnectText", "Could not join the room: wrong password?", new Color(0.75f, 0.15f, 0.15f));
-        info.info_CreatingGameText = Notice(root, "info_CreatingGameText", "Creating the room...", Accent);
-        info.error_FailedCreatingGameText = Notice(root, "error_FailedCreatingGameText", "The player limit must be a whole number from 1 to 1000.", new Color(0.75f, 0.15f, 0.15f));
+        // notices, over the foot of the panels (inside the window at any size); a press puts one away
+        var warn = new Color(0.75f, 0.45f, 0.05f);
+        var error = new Color(0.75f, 0.15f, 0.15f);
+        info.warning_emptyUsernameText = Notice(root, info, "warning_emptyUsernameText", "Please enter a name first.", warn);
+        info.info_tryToConnectText = Notice(root, info, "info_tryToConnectText", "Connecting to the room...", Accent);
+        info.error_ConnectText = Notice(root, info, "error_ConnectText", LobbyNotice.WrongPassword, error);
+        info.info_CreatingGameText = Notice(root, info, "info_CreatingGameText", "Creating the room...", Accent);
+        info.error_FailedCreatingGameText = Notice(root, info, "error_FailedCreatingGameText", "The player limit must be a whole number from 1 to 1000.", error);
+        info.roomMessageText = Notice(root, info, "roomMessageText", "", error);
+        info.roomMessageWording = info.roomMessageText.Transform.Find("Text")!.GetComponent<TextLabel>();
         return browser;
     }
 
@@ -284,6 +308,19 @@ public static class LobbyBrowser
         return field;
     }
 
+    /// <summary>The interface languages, each button captioned in its own language.</summary>
+    private static void LanguageChoice(Runtime rt, RectTransform panel, float y)
+    {
+        var choices = new (string code, string caption, string font)[] { ("en", "English", ""), ("de", "Deutsch", ""), ("ar", "العربية", LocaCheckRTL.ArabicFont) };
+        for (int i = 0; i < choices.Length; i++)
+        {
+            var (code, caption, font) = choices[i];
+            var b = StyledButton(panel, "Language " + code, caption, new Vector2(-170 + i * 170, y), new Vector2(150, 40), Soft, Ink);
+            b.Transform.Find("Text")!.GetComponent<TextLabel>()!.Font = font;
+            b.onClick.AddListener(() => InterfaceLanguage.Choose(rt, code));
+        }
+    }
+
     // ---------- small pieces ----------
 
     private static void Header(RectTransform panel, string title, float width)
@@ -325,16 +362,26 @@ public static class LobbyBrowser
         rect.AnchoredPosition = new Vector2(x, 0);
     }
 
-    /// <summary>A notice: its own label is the object shown and hidden; a backdrop and the wording sit below it.</summary>
-    private static TextLabel Notice(RectTransform root, string name, string text, Color color)
+    /// <summary>Where the notices sit: over the foot of the panel set, clear of its buttons.</summary>
+    public static Vector2 NoticePosition(RectTransform root) => new(0, -root.Size.Y / 2 + NoticeHeight / 2 + 8);
+
+    private const float NoticeWidth = 600, NoticeHeight = 48;
+
+    /// <summary>A notice: its own label is the object shown and hidden; a backdrop (a press on it dismisses the
+    /// notice) and the wording sit below it.</summary>
+    private static TextLabel Notice(RectTransform root, RoomInfoMessage info, string name, string text, Color color)
     {
-        var notice = UIFactory.Text(root, name, "", new Vector2(0, -root.Size.Y / 2 - 30), new Vector2(640, 44), 20);
+        var notice = UIFactory.Text(root, name, "", NoticePosition(root), new Vector2(NoticeWidth, NoticeHeight), 20);
         notice.RaycastTarget = false;
-        var bg = UIFactory.Image(notice.Transform, "Backdrop", Vector2.Zero, new Vector2(640, 44), new Color(1f, 1f, 1f, 0.95f));
-        bg.RaycastTarget = false;
+        var bg = UIFactory.Button(notice.Transform, "Backdrop", "", Vector2.Zero, new Vector2(NoticeWidth, NoticeHeight), info.Dismiss);
+        bg.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.97f);
+        bg.Transform.Find("Text")!.GameObject.SetActive(false);
+        var edge = UIFactory.Image(notice.Transform, "Edge", new Vector2(-NoticeWidth / 2 + 4, 0), new Vector2(8, NoticeHeight), color);
+        edge.RaycastTarget = false;
         var label = UIFactory.FillText(notice.Transform, "Text", text, 20);
         label.Color = color;
         label.FontStyle = FontStyle.Bold;
+        label.RaycastTarget = false;
         notice.GameObject.SetActive(false);
         return notice;
     }

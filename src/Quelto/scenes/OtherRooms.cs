@@ -145,7 +145,7 @@ public static class OtherRooms
         SceneKit.Box(rt, "Work Area", new Vector3(0, 0.02f, 6), new Vector3(16, 0.04f, 8), new Color(0.55f, 0.55f, 0.55f));
         for (int i = 0; i < 5; i++)
             SceneKit.Box(rt, "Barrier Post", new Vector3(-6 + i * 3f, 0.6f, 12.5f), new Vector3(0.15f, 1.2f, 0.15f), new Color(0.85f, 0.55f, 0.1f));
-        SceneKit.Box(rt, "Parts Rack", new Vector3(-6f, 0.6f, 3f), new Vector3(2f, 1.2f, 1f), new Color(0.3f, 0.3f, 0.32f));
+        SceneKit.Box(rt, "Parts Rack", FloodTraining.Rack - new Vector3(0, 0.6f, 0), new Vector3(2.6f, 1.2f, 1f), new Color(0.3f, 0.3f, 0.32f));
         SceneKit.Box(rt, "Truck", new Vector3(8f, 1.2f, 2f), new Vector3(2.4f, 2.4f, 6f), new Color(0.8f, 0.15f, 0.1f));
         var canvasHolder = new GameObject(rt, "FloodTutorialCanvas");
         SceneKit.Label(rt, "Flood Tutorial", "Mobile flood barrier training", new Vector3(0, 2.5f, 9f), 0.3f, Color.White, canvasHolder.Transform, faceViewer: false);

@@ -64,6 +64,8 @@ internal static class PanelKit
         UIFactory.Element(t, "Empty", new Vector2(200 + shift, 0), new Vector2(4, 4));
         var kick = UIFactory.Button(t, "Kick Button", "Kick", new Vector2(230 + shift, 0), new Vector2(58, 34));
         Style(kick, Danger, Color.White, 16);
+        // the panel tells it its player when it fills the row
+        row.AddComponent<Quelto.Interface.AttendanceRowState>();
         return row;
     }
 

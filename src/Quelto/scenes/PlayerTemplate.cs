@@ -144,6 +144,7 @@ public static class PlayerTemplate
 
         AddTablet(root, setup, TabletMedia.For(rt));
         AddSharing(root, setup, eye, userPanel);
+        AddVoice(root, parts.HeadTarget, localVar);
         PlayerWindows.Build(rt, root, mainControl);
         var conferencePanel = UserPanelBuilder.Build(rt, root, userPanel);
 
@@ -218,6 +219,18 @@ public static class PlayerTemplate
         setup.tablet_giveAdminRight = Off<Tablet_GiveAdminRight>();
     }
 
+    // the voice: heard at the head on every copy; the local user's hearing range is the scale of the audio-range object
+    // (1 = the profile's default range), which the user panel's slider changes
+    private static void AddVoice(GameObject root, Transform head, PlayerLocalVar localVar)
+    {
+        var range = root.CreateChild("Audio Range");
+        localVar.AudioRangeObject = range.Transform;
+        var mouth = head.GameObject.CreateChild("Voice");
+        var voice = root.AddComponent<PlayerVoice>();
+        voice.speaker = mouth.AddComponent<VoicePlayback>();
+        voice.playerLocalVar = localVar;
+    }
+
     // screen and game-sound sharing: the encoders sit on one object that the share toggle switches on, on the local
     // copy only; every copy decodes what its player shares (the server plays the sound as well). The encoders' object
     // sits at the eye, as its listener takes over from the eye's while sharing and the room must sound the same.
@@ -231,11 +244,15 @@ public static class PlayerTemplate
         var screenEncoder = encoders.AddComponent<GameViewEncoder>();
         screenEncoder.RenderCam = shareCam;
         screenEncoder.FastMode = true;
+        // JPEG work on the worker pool keeps the main thread smooth; a setting puts it back on the main thread
+        bool onWorkers = MediaSettings.ShareOnWorkers(root.Runtime);
+        screenEncoder.AsyncMode = onWorkers;
         var soundEncoder = encoders.AddComponent<AudioEncoder>();
 
         var decoders = root.CreateChild("Share Decoders");
         var screenDecoder = decoders.AddComponent<GameViewDecoder>();
         screenDecoder.FastMode = true;
+        screenDecoder.AsyncMode = onWorkers;
         decoders.AddComponent<AudioSource>().PlayOnAwake = false;
         var soundDecoder = decoders.AddComponent<AudioDecoder>();
 

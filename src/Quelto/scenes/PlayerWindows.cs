@@ -33,6 +33,7 @@ public static class PlayerWindows
     /// <summary>The light slider's top: twice the brightness the rooms open with.</summary>
     public const float MaxLight = 2f;
     private static readonly Vector2 SmallWindow = new(480, 420);
+    private static readonly Vector2 CameraWindowSize = new(720, 420);
 
     /// <summary>Builds the bar and its windows under <paramref name="mainControl"/>; call after the tablet and sharing components exist.</summary>
     public static MainControlWindow Build(Runtime rt, GameObject root, GameObject mainControl)
@@ -60,9 +61,17 @@ public static class PlayerWindows
         ride.trackingRotationOffset = new Vector3(70, 0, 0);
         var shell = bar.GameObject.AddComponent<MainControlWindow>();
         shell.mainControl = bar.Transform;
-        // the bar's grab: docking takes it away and undocking gives a new one
+        // the bar's grab: a hand takes it by a thin plate over its face; docking takes the grab away and undocking
+        // gives a new one. It hangs where it is let go.
+        var plate = bar.GameObject.AddComponent<BoxCollider>();
+        plate.Size = new Vector3(BarWidth * BarUnit, BarHeight * BarUnit, 0.02f);
+        bar.GameObject.Tag = SnapWindow.SnapableTag;
+        var barGrab = GrabKit.Grabbable(bar.GameObject, 0.3f, shared: false);
+        barGrab.Body!.IsKinematic = true;
+        barGrab.Body.UseGravity = false;
+        barGrab.ThrowOnDetach = false;
         shell.grabInteractableType = typeof(XRGrabInteractable);
-        bar.GameObject.AddComponent<XRGrabInteractable>();
+        bar.GameObject.AddComponent<DesktopMenuKey>().bar = shell;
         shell.childMoveParentScript = carry;
         shell.makeSameTransformScript = ride;
         shell.followCameraAnchor = follow;
@@ -103,13 +112,18 @@ public static class PlayerWindows
         shell.DrawpadWindow = drawpad;
 
         var camera = WindowObject(rt, group, "Camera Window", anchor.Transform);
-        var cameraCanvas = WindowCanvas(rt, camera, "Camera", new Vector3(0.2f, 0.02f, -0.03f), "Room camera", SmallWindow);
+        var cameraCanvas = WindowCanvas(rt, camera, "Camera", new Vector3(0.2f, 0.02f, -0.03f), "Room camera", CameraWindowSize);
         BuildCamera(rt, mainControl, camera, cameraCanvas);
         shell.CameraWindow = camera;
 
         BuildBar(bar, shell, attendance);
         WebWindowBuilder.Build(rt, group, anchor.Transform, shell, bar.Transform, new Vector2(70, ToolRowY));
+        // the menu and the docking notice open over the tool row: drawn after its toggles, so nothing shows through
+        shell.Menutab!.Transform.SetAsLastSibling();
+        shell.infoHidePanel!.Transform.SetAsLastSibling();
         attendance.administratorButton = shell.adminButton!.GameObject;
+        SnapZones(rt, mainControl);
+        WristMenu(rt, root, shell);
 
         var pointer = mainControl.CreateChild("Window Pointer").AddComponent<WindowPointer>();
         pointer.controller = rightHand;
@@ -128,8 +142,9 @@ public static class PlayerWindows
     {
         var t = bar.Transform;
         float y = MainRowY;
-        UIFactory.Button(t, "Menu Button", "Menu", new Vector2(-325, y), new Vector2(110, 60), shell.Ui_menuButtonIsClicked);
-        Style(t.Find("Menu Button")!.GetComponent<Image>()!);
+        var menuButton = UIFactory.Button(t, "Menu Button", "Menu", new Vector2(-325, y), new Vector2(110, 60), shell.Ui_menuButtonIsClicked);
+        Style(menuButton.GetComponent<Image>()!);
+        shell.menuButton = menuButton.GameObject;
 
         var settingsToggle = BarToggle(t, "Settings Toggle", "Settings", new Vector2(-185, y), new Vector2(150, 60));
         settingsToggle.onValueChanged.AddListener(_ => shell.Ui_UserSettingWindow_isClicked(settingsToggle));
@@ -139,6 +154,8 @@ public static class PlayerWindows
             var shareToggle = BarToggle(t, "Share Screen Toggle", "Share", new Vector2(-30, y), new Vector2(140, 60));
             shareToggle.onValueChanged.AddListener(_ => shell.Ui_ShareScreenWindow_isClicked(shareToggle));
             shell.mainControlTogglesList.Add(shareToggle);
+            var source = shell.Transform.Root.GameObject.GetComponent<Tablet_ShareScreen>()?.ShareScreen_toggle;
+            if (source != null) ShareSign(shareToggle, source);
         }
 
         // the tools' toggles make the upper row, the web browser's after them
@@ -176,9 +193,14 @@ public static class PlayerWindows
 
         // over the upper row, whose toggles are hidden while the bar docks
         var notice = UIFactory.Image(t, "Hide Notice", new Vector2(0, ToolRowY), new Vector2(460, 52), new Color(0.1f, 0.1f, 0.12f, 0.9f));
-        UIFactory.FillText(notice.Transform, "Text", "The menu moves to your left hand", 24).Color = Color.White;
+        var noticeText = UIFactory.FillText(notice.Transform, "Text", MainControlWindow.HeadsetHideNotice, 22);
+        noticeText.Color = Color.White;
+        notice.RectTransform.SizeDelta = new Vector2(BarWidth - 20, 52);
         notice.GameObject.SetActive(false);
         shell.infoHidePanel = notice.GameObject;
+        shell.infoHideText = noticeText;
+        // the notice types itself out each time it shows
+        noticeText.GameObject.AddComponent<TypeWriter>()._delay = 0.02f;
     }
 
     private static void Style(Image image)
@@ -200,6 +222,62 @@ public static class PlayerWindows
         var b = UIFactory.Button(menu, name, caption, new Vector2(x, 0), new Vector2(230, 48), onClick);
         Style(b.GetComponent<Image>()!);
         return b;
+    }
+
+    // ---------- reaching the bar in the headset ----------
+
+    /// <summary>Two places beside the user where a bar let go nearby settles, at chest height to the left and right.</summary>
+    private static void SnapZones(Runtime rt, GameObject mainControl)
+    {
+        foreach (var (name, x, yaw) in new[] { ("Snap Zone Left", -0.55f, -35f), ("Snap Zone Right", 0.55f, 35f) })
+        {
+            var zone = mainControl.CreateChild(name, new Vector3(x, 1.2f, 0.45f));
+            zone.Transform.LocalRotation = Quat.Euler(30, yaw, 0);
+            var volume = zone.AddComponent<BoxCollider>();
+            volume.Size = new Vector3(0.25f, 0.2f, 0.2f);
+            volume.IsTrigger = true;
+            zone.AddComponent<SnapWindow>();
+        }
+        _ = rt;
+    }
+
+    /// <summary>
+    /// The wrist menu: touching the left wrist with the right hand shows a small panel on the wrist whose buttons
+    /// bring the bar back (or hide it) and call the windows over.
+    /// </summary>
+    private static void WristMenu(Runtime rt, GameObject root, MainControlWindow shell)
+    {
+        var left = root.GetComponentInChildren<LeftHandControllerReference>(true);
+        var right = root.GetComponentInChildren<RightHandControllerReference>(true);
+        if (left == null || right == null) return;
+        var menu = UIFactory.WorldCanvas(rt, "Wrist Menu", new Vector2(240, 150), 0.0006f, left.Transform);
+        menu.Transform.LocalPosition = new Vector3(0, 0.07f, -0.04f);
+        menu.Transform.LocalRotation = Quat.Euler(50, 0, 0);
+        menu.GameObject.AddComponent<WorldCanvasCameraManager>().worldCanvasTarget = menu;
+        UIFactory.Image(menu.Transform, "Background", Vector2.Zero, new Vector2(240, 150), new Color(0.08f, 0.09f, 0.12f, 0.92f));
+        var toggle = UIFactory.Button(menu.Transform, "Menu Bar Button", "Menu bar", new Vector2(0, 35), new Vector2(210, 56), shell.Ui_HidePanel);
+        Style(toggle.GetComponent<Image>()!);
+        var here = UIFactory.Button(menu.Transform, "Windows Here Button", "Windows here", new Vector2(0, -35), new Vector2(210, 56), shell.Ui_ReCenterWindows);
+        Style(here.GetComponent<Image>()!);
+        menu.GameObject.SetActive(false);
+
+        var wrist = left.GameObject.CreateChild("Wrist", new Vector3(0, 0.02f, -0.08f));
+        var wristVolume = wrist.AddComponent<SphereCollider>();
+        wristVolume.Radius = 0.05f;
+        wristVolume.IsTrigger = true;
+        wrist.AddComponent<OpenWristMenu>().Wristmenu = menu.GameObject;
+        var finger = right.GameObject.CreateChild("Wrist Menu Finger", new Vector3(0, 0, 0.05f));
+        finger.Tag = OpenWristMenu.WristMenuTag;
+        var fingerVolume = finger.AddComponent<SphereCollider>();
+        fingerVolume.Radius = 0.02f;
+        fingerVolume.IsTrigger = true;
+        // the two meet only each other: the player's head and body volumes must not take them for walls or doors
+        foreach (var other in root.GetComponentsInChildren<Collider>(true))
+        {
+            if (other == wristVolume || other == fingerVolume) continue;
+            rt.Physics().IgnoreCollision(wristVolume, other);
+            rt.Physics().IgnoreCollision(fingerVolume, other);
+        }
     }
 
     // ---------- windows ----------
@@ -259,6 +337,32 @@ public static class PlayerWindows
         var mirror = window.AddComponent<ToggleMirror>();
         mirror.source = shareToggle;
         mirror.face = face;
+        // while sharing, the button says so and how to stop
+        var sharing = UIFactory.FillText(face.Transform, "Sharing Label", "You are sharing - press to stop", 20);
+        sharing.Color = Color.White;
+        var captions = window.AddComponent<ToggleOnOff_AddOn>();
+        captions.textOn = face.Transform.Find("Label")!.GetComponent<TextLabel>();
+        captions.textOff = sharing;
+        mirror.captions = captions;
+    }
+
+    /// <summary>The bar's share toggle reads "Sharing" in red while this user shares, whether its window is open or not.</summary>
+    private static void ShareSign(Toggle barToggle, Toggle shareToggle)
+    {
+        var size = barToggle.GetComponent<RectTransform>()!.SizeDelta;
+        // an empty label holding the red face and its caption, so both come and go together
+        var sign = UIFactory.Text(barToggle.Transform, "Sharing Sign", "", Vector2.Zero, size, 24);
+        sign.RaycastTarget = false;
+        UIFactory.Image(sign.Transform, "Face", Vector2.Zero, size, Danger).RaycastTarget = false;
+        var text = UIFactory.FillText(sign.Transform, "Text", "Sharing", 24);
+        text.Color = Color.White;
+        text.RaycastTarget = false;
+        var captions = barToggle.GameObject.AddComponent<ToggleOnOff_AddOn>();
+        captions.textOn = barToggle.Transform.Find("Label")!.GetComponent<TextLabel>();
+        captions.textOff = sign;
+        var mirror = barToggle.GameObject.AddComponent<ToggleMirror>();
+        mirror.source = shareToggle;
+        mirror.captions = captions;
     }
 
     // ---------- notes, drawing and the room camera ----------
@@ -302,27 +406,74 @@ public static class PlayerWindows
         SceneKit.Shape(rt, PrimitiveType.Sphere, "Recording Light", new Vector3(0.035f, 0.045f, 0.05f), new Vector3(0.015f, 0.015f, 0.015f), Danger, head.Transform, solid: false);
         cameraObj.SetActive(false); // shown by the window's camera toggle
 
+        // the camera sees what its lens points at; the window shows that picture live
+        var lens = head.CreateChild("Lens Camera", new Vector3(0, 0, 0.1f));
+        var roomCamera = lens.AddComponent<Camera>();
+        roomCamera.FieldOfView = 50f;
+        roomCamera.NearClipPlane = 0.05f;
+        roomCamera.TargetTexture = new RenderTexture(CameraPictureWidth, CameraPictureHeight);
+        var zoom = lens.AddComponent<ZoomManager>();
+        zoom.cam = roomCamera;
+
         var w = window.AddComponent<CamerasWindow>();
         w.cameraObj = cameraObj;
         w.movieRecorder = head.Transform;
         float top = body.SizeDelta.Y / 2;
-        var show = UIFactory.Toggle(body, "Camera Toggle", "Show the camera", new Vector2(-90, top - 36), new Vector2(260, 34));
+        const float viewX = -170, controlsX = 200, controlsWidth = 300;
+        var picture = UIFactory.RawImage(body, "Camera Picture", new Vector2(viewX, top - 150), new Vector2(320, 240), roomCamera.TargetTexture);
+        picture.RaycastTarget = false;
+        var off = UIFactory.Text(body, "Camera Off", "Show the camera to see its picture", new Vector2(viewX, top - 150), new Vector2(300, 60), 18);
+        off.Color = Ink;
+        off.WrapText = true;
+        // behind the picture: seen only while the camera (and so its picture) is off
+        off.Transform.SetAsFirstSibling();
+        var zoomIn = HoldButton(body, "Zoom In Button", "Zoom in", new Vector2(viewX - 80, top - 300), zoom.ZoomIn);
+        var zoomOut = HoldButton(body, "Zoom Out Button", "Zoom out", new Vector2(viewX + 80, top - 300), zoom.ZoomOut);
+        _ = zoomIn; _ = zoomOut;
+        // the picture's size, from half to full
+        var sizeSlider = Slider(body, "Picture Size Slider", top - 344, 0.5f, 1f, false, () => { }, 300);
+        sizeSlider.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(viewX, top - 344);
+        sizeSlider.SetValueWithoutNotify(1f);
+        var resize = picture.GameObject.AddComponent<ResizeBySlider>();
+        resize.slider = sizeSlider;
+        sizeSlider.onValueChanged.AddListener(_ => resize.Resize());
+
+        var show = UIFactory.Toggle(body, "Camera Toggle", "Show the camera", new Vector2(controlsX, top - 36), new Vector2(controlsWidth, 34));
         show.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
         show.onValueChanged.AddListener(_ => w.OnCamera_isActivated());
+        show.onValueChanged.AddListener(on => picture.GameObject.SetActive(on));
+        picture.GameObject.SetActive(false);
         w.cameraToggle = show;
-        var record = UIFactory.Toggle(body, "Record Toggle", "Record", new Vector2(150, top - 36), new Vector2(150, 34));
+        var record = UIFactory.Toggle(body, "Record Toggle", "Record", new Vector2(controlsX, top - 76), new Vector2(controlsWidth, 34));
         record.Transform.Find("Background")!.GetComponent<Image>()!.Color = Soft;
         record.onValueChanged.AddListener(_ => w.OnRecord_isActivated());
         w.recordToggle = record;
 
-        Label(body, "Turn Label", "Turn", new Vector2(0, top - 86), 440);
-        w.horSlider = Slider(body, "Horizontal Slider", top - 118, -1, 1, false, w.OnHorSlider_changed, 440);
+        Label(body, "Turn Label", "Turn", new Vector2(controlsX, top - 116), controlsWidth);
+        w.horSlider = Slider(body, "Horizontal Slider", top - 146, -1, 1, false, w.OnHorSlider_changed, controlsWidth);
+        w.horSlider.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(controlsX, top - 146);
         w.horSlider.SetValueWithoutNotify(0);
-        Label(body, "Tilt Label", "Tilt", new Vector2(0, top - 156), 440);
-        w.verSlider = Slider(body, "Vertical Slider", top - 188, -1, 1, false, w.OnVerSlider_changed, 440);
+        Label(body, "Tilt Label", "Tilt", new Vector2(controlsX, top - 182), controlsWidth);
+        w.verSlider = Slider(body, "Vertical Slider", top - 212, -1, 1, false, w.OnVerSlider_changed, controlsWidth);
+        w.verSlider.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(controlsX, top - 212);
         w.verSlider.SetValueWithoutNotify(0);
-        PageButton(body, "Return Camera Button", "Bring the camera back", new Vector2(0, top - 250), w.OnReturnCamera_Clicked, 300);
-        w.savedPath = Label(body, "Saved Path", "", new Vector2(0, top - 310), 440, 18);
+        PageButton(body, "Return Camera Button", "Bring the camera back", new Vector2(controlsX, top - 262), w.OnReturnCamera_Clicked, controlsWidth);
+        w.savedPath = Label(body, "Saved Path", "", new Vector2(controlsX, top - 306), controlsWidth, 18);
+    }
+
+    private const int CameraPictureWidth = 320, CameraPictureHeight = 240;
+
+    /// <summary>A button that acts every frame while it is held (the zoom buttons), lit while pressed.</summary>
+    private static PointerEvents HoldButton(Transform parent, string name, string caption, Vector2 position, Action whileHeld)
+    {
+        var b = UIFactory.Button(parent, name, caption, position, new Vector2(150, 48));
+        b.GetComponent<Image>()!.Color = Soft;
+        b.Transform.Find("Text")!.GetComponent<TextLabel>()!.FontSize = 20;
+        var hold = b.GameObject.AddComponent<PointerEvents>();
+        hold.mask = b.GetComponent<Image>();
+        hold.ColorOnPress = Accent;
+        hold.OnPressEvent.AddListener(whileHeld);
+        return hold;
     }
 
     // ---------- settings ----------
@@ -338,10 +489,10 @@ public static class PlayerWindows
         ShowValue(height, "Height (cm)", w.UserHeight_slider, "0");
         var angular = Label(body, "Angular Label", "Darken the view while turning", new Vector2(0, top - 104));
         w.vignetteAngular_slider = Slider(body, "Tunneling Angular Slider", top - 136, 0, 1, false, w.TunnelingAngular_isSlided);
-        ShowValue(angular, "Darken the view while turning", w.vignetteAngular_slider, "0.00");
+        Percent(body, "Angular Percent", top - 104, w.vignetteAngular_slider);
         var linear = Label(body, "Linear Label", "Darken the view while moving", new Vector2(0, top - 174));
         w.vignetteLinear_slider = Slider(body, "Tunneling Acceleration Slider", top - 206, 0, 1, false, w.TunnelingAcceleration_isSlided);
-        ShowValue(linear, "Darken the view while moving", w.vignetteLinear_slider, "0.00");
+        Percent(body, "Linear Percent", top - 174, w.vignetteLinear_slider);
         var move = Label(body, "Move Speed Label", "Move speed", new Vector2(0, top - 244));
         w.SpeedAcceleration_slider = Slider(body, "Acceleration Speed Slider", top - 276, 0, 20, false, w.Acceleration_isSlided);
         ShowValue(move, "Move speed", w.SpeedAcceleration_slider, "0.0");
@@ -379,6 +530,36 @@ public static class PlayerWindows
             return row;
         });
         mic.microphoneRowPool = pool;
+        BuildMicrophoneTest(window, body, top - 586);
+    }
+
+    /// <summary>Under the list: the microphone probe's test panel (record a looping second and play it back).</summary>
+    private static void BuildMicrophoneTest(GameObject window, RectTransform body, float y)
+    {
+        var test = window.CreateChild("Microphone Test");
+        test.AddComponent<AudioSource>().PlayOnAwake = false;
+        var probe = test.AddComponent<TalkBackMicrophone>();
+        probe._debuggingText = Label(body, "Microphone Found", "", new Vector2(-165, y), 190, 16);
+        var record = UIFactory.Button(body, "Microphone Test Button", "Record", new Vector2(10, y), new Vector2(150, 30));
+        Style(record.GetComponent<Image>()!);
+        var panel = test.AddComponent<MicrophoneTestPanel>();
+        panel.probe = probe;
+        panel.button = record;
+        panel.buttonText = record.Transform.Find("Text")?.GetComponent<TextLabel>();
+        panel.label = Label(body, "Microphone Test Label", "", new Vector2(185, y), 190, 14);
+        panel.labelColor = Ink;
+    }
+
+    // a share of the slider's range, read out at the right end of its caption's row
+    private static void Percent(Transform body, string name, float y, Slider slider)
+    {
+        var readout = UIFactory.Text(body, name, "", new Vector2(180, y), new Vector2(140, 30), 20, TextAnchor.MiddleRight);
+        readout.Color = Accent;
+        var addOn = readout.GameObject.AddComponent<Slider_AddOn>();
+        addOn.unit = Quelto.Interface.Unit.Percentage;
+        addOn.slider = slider;
+        addOn.textMesh = readout;
+        slider.onValueChanged.AddListener(_ => addOn.PercentageSlider_isSlided());
     }
 
     // the label reads out the slider's value as it moves
@@ -424,6 +605,7 @@ public static class PlayerWindows
         a.attendanceContent = list.content!.Transform;
         var pool = people.GameObject.CreateChild("Attendance Row Pool").AddComponent<SimpleObjectPool>();
         pool.template = new Template("Attendance Row", r => PanelKit.AttendanceRow(r, RowWidth, RowHeight, shift: 0, nameSize: 22));
+        pool.Prewarm(1);
         a.attendance_Template = pool;
 
         // the arrow that points at the chosen participant, from in front of the user
@@ -441,27 +623,42 @@ public static class PlayerWindows
         var env = root.GetComponent<Tablet_ChangeEnvironment>();
         var music = root.GetComponent<Tablet_ChangeBgm>();
         var logo = root.GetComponent<Tablet_ChangeLogo>();
-        Label(environment, "Environment Label", "Surroundings", new Vector2(0, pageTop - 24));
-        PageButton(environment, "Plants Button", "Plants", new Vector2(-130, pageTop - 64), () => env?.UI_EnvironmentButtonClicked(1));
-        PageButton(environment, "Shelves Button", "Shelves", new Vector2(130, pageTop - 64), () => env?.UI_EnvironmentButtonClicked(2));
-        Label(environment, "Music Label", "Music", new Vector2(0, pageTop - 112));
+        Label(environment, "Environment Label", "Surroundings", new Vector2(0, pageTop - 22));
+        // the two surroundings are a radio pair: the one chosen stays lit
+        var radio = environment.GameObject.AddComponent<RadioToggle_AddOn>();
+        foreach (var (id, caption, x) in new[] { (1, "Plants", -130f), (2, "Shelves", 130f) })
+        {
+            var choice = BarToggle(environment, caption + " Toggle", caption, new Vector2(x, pageTop - 58), new Vector2(230, 44), 22);
+            radio.RadioToggleList.Add(choice);
+            choice.onValueChanged.AddListener(_ =>
+            {
+                radio.Toggle_IsClicked();
+                if (choice.isOn) env?.UI_EnvironmentButtonClicked(id);
+            });
+        }
+        Label(environment, "Music Label", "Music", new Vector2(-170, pageTop - 96), 180);
+        var playing = UIFactory.Text(environment, "Playing Track", "", new Vector2(110, pageTop - 96), new Vector2(320, 30), 20, TextAnchor.MiddleRight);
+        playing.Color = Accent;
+        var readout = playing.GameObject.AddComponent<PlayingTrackText>();
+        readout.label = playing;
+        readout.music = music;
         int tracks = music?.audioClipArray.Length ?? 0;
         for (int i = 0; i < Math.Min(tracks, 5); i++)
         {
             int id = i;
-            UIFactory.Button(environment, "Track " + i, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-200 + i * 70, pageTop - 152), new Vector2(60, 48), () => music?.UI_BgmIsClicked(id));
+            PageButton(environment, "Track " + i, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-220 + i * 66, pageTop - 132), () => music?.UI_BgmIsClicked(id), 58, 44);
         }
-        UIFactory.Button(environment, "Pause Music", "Pause", new Vector2(190, pageTop - 152), new Vector2(110, 48), () => music?.UI_BgmIsClicked(Tablet_ChangeBgm.PauseId));
-        Label(environment, "Logo Label", "Logo", new Vector2(0, pageTop - 200));
-        PageButton(environment, "Logo Tarvin", "Tarvin", new Vector2(-170, pageTop - 240), () => logo?.UI_LogoButtonClicked(1), 150);
-        PageButton(environment, "Logo Belmo", "Belmo", new Vector2(0, pageTop - 240), () => logo?.UI_LogoButtonClicked(2), 150);
-        PageButton(environment, "Logo Quasta", "Quasta", new Vector2(170, pageTop - 240), () => logo?.UI_LogoButtonClicked(3), 150);
+        PageButton(environment, "Pause Music", "Pause", new Vector2(190, pageTop - 132), () => music?.UI_BgmIsClicked(Tablet_ChangeBgm.PauseId), 150, 44);
+        Label(environment, "Logo Label", "Logo", new Vector2(0, pageTop - 170));
+        PageButton(environment, "Logo Tarvin", "Tarvin", new Vector2(-170, pageTop - 206), () => logo?.UI_LogoButtonClicked(1), 150, 44);
+        PageButton(environment, "Logo Belmo", "Belmo", new Vector2(0, pageTop - 206), () => logo?.UI_LogoButtonClicked(2), 150, 44);
+        PageButton(environment, "Logo Quasta", "Quasta", new Vector2(170, pageTop - 206), () => logo?.UI_LogoButtonClicked(3), 150, 44);
         // the room's lights: the slider's share of its maximum is read out beside its caption
         var light = root.GetComponent<Tablet_ChangeLight>();
-        Label(environment, "Light Label", "Light", new Vector2(0, pageTop - 284));
-        var percent = UIFactory.Text(environment, "Light Percent", "", new Vector2(190, pageTop - 284), new Vector2(120, 30), 22, TextAnchor.MiddleRight);
+        Label(environment, "Light Label", "Light", new Vector2(0, pageTop - 244));
+        var percent = UIFactory.Text(environment, "Light Percent", "", new Vector2(190, pageTop - 244), new Vector2(120, 30), 22, TextAnchor.MiddleRight);
         percent.Color = Ink;
-        var lightSlider = Slider(environment, "Light Slider", pageTop - 310, 0, MaxLight, false, () => light?.UI_Lighntning_isDragged());
+        var lightSlider = Slider(environment, "Light Slider", pageTop - 270, 0, MaxLight, false, () => light?.UI_Lighntning_isDragged());
         // the rooms' lights are at about 1 when they open
         lightSlider.SetValueWithoutNotify(1f);
         percent.Text = (1f / MaxLight * 100f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " %";
@@ -471,10 +668,10 @@ public static class PlayerWindows
             light.lightPercentText = percent;
         }
         var video = root.GetComponent<Tablet_Change360Video>();
-        Label(environment, "Video Label", "360 video", new Vector2(-190, pageTop - 346), 120);
-        PageButton(environment, "Video 1 Button", "Video 1", new Vector2(-55, pageTop - 346), () => video?.UI_Video360ButtonClicked(1), 140, 44);
-        PageButton(environment, "Video 2 Button", "Video 2", new Vector2(95, pageTop - 346), () => video?.UI_Video360ButtonClicked(2), 140, 44);
-        PageButton(environment, "Hide Video Button", "Hide", new Vector2(222, pageTop - 346), () => video?.UI_Video360ButtonClicked(0), 110, 44);
+        Label(environment, "Video Label", "360 video", new Vector2(0, pageTop - 304));
+        PageButton(environment, "Video 1 Button", "Video 1", new Vector2(-170, pageTop - 340), () => video?.UI_Video360ButtonClicked(1), 150, 44);
+        PageButton(environment, "Video 2 Button", "Video 2", new Vector2(0, pageTop - 340), () => video?.UI_Video360ButtonClicked(2), 150, 44);
+        PageButton(environment, "Hide Video Button", "Hide", new Vector2(170, pageTop - 340), () => video?.UI_Video360ButtonClicked(0), 150, 44);
 
         // scenario: move the whole room to another scene
         var scenario = UIFactory.Element(body, "Scenario Page", pagePos, pageSize);

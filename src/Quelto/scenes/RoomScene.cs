@@ -87,6 +87,7 @@ public static class RoomScene
         checker.VoiceChatSetup = voice;
         var net = new GameObject(rt, "NetworkManager").AddComponent<RoomNetworkManager>();
         net.PlayerTemplateName = PlayerTemplate.Name;
+        DiagnosticsOverlay.Place(rt);
         return checker;
     }
 

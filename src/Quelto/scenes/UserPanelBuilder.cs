@@ -143,7 +143,8 @@ public static class UserPanelBuilder
         for (int i = 0; i < rows.Count && i < identities.Count; i++)
         {
             var label = rows[i].ChildCount > 0 ? rows[i].GetChild((int)attendanceHierarchy.name).GetComponent<TextLabel>() : null;
-            if (label != null) label.Text = identities[i]!.GetComponent<PlayerSyncVarHook>()?.playerName ?? "";
+            // a typed name, drawn as it stands
+            if (label != null) { label.RichText = false; label.Text = identities[i]!.GetComponent<PlayerSyncVarHook>()?.playerName ?? ""; }
         }
     }
 
@@ -285,6 +286,7 @@ public static class UserPanelBuilder
         p.attendanceContent = list.content!.Transform;
         var pool = t.GameObject.CreateChild("Attendance Row Pool").AddComponent<SimpleObjectPool>();
         pool.template = new Template("Attendance Row", r => PanelKit.AttendanceRow(r, RowWidth, RowHeight, shift: 10, nameSize: 20));
+        pool.Prewarm(1);
         p.attendance_Template = pool;
     }
 
@@ -295,7 +297,10 @@ public static class UserPanelBuilder
     {
         // the web view's own keyboard rides above the eyes; it is switched on by the start button
         var keys = new GameObject(rt, "Web View Keyboard", holder.Transform).AddComponent<WebViewKeyboard>();
-        keys.parentObject = t;
+        // it hangs under the page's lower edge, as under the web window, at the page's width rather than the window's
+        var keysAnchor = UIFactory.Element(t, "Web Keyboard Anchor", new Vector2(0, -BrowserHeight / 2), new Vector2(BrowserWidth, 0));
+        keysAnchor.LocalScale = new Vector3(BrowserWidth / WebKeyboard.Size.X, BrowserWidth / WebKeyboard.Size.X, 1);
+        keys.parentObject = keysAnchor;
         p.webviewKeyboard = keys;
 
         float y = BrowserHeight / 2 - 36;

@@ -50,7 +50,7 @@ public static class WelcomeScene
         var roomList = new GameObject(rt, "RoomList");
         var createRoom = new GameObject(rt, "CreateRoom");
         var controlScheme = fpsHead.CreateChild("ControlScheme");
-        SceneKit.Label(rt, "Controls", "W A S D: walk   Mouse: look   Tab: free the mouse   Right button: quit", new Vector3(0, -0.35f, 0.8f), 0.03f, Color.White, controlScheme.Transform, faceViewer: false);
+        SceneKit.Label(rt, "Controls", "W A S D: walk   Mouse: look   Tab: free the mouse   Right button: quit   F1: help", new Vector3(0, 0.36f, 0.8f), 0.03f, Color.White, controlScheme.Transform, faceViewer: false);
         controlScheme.SetActive(false);
 
         var services = new GameObject(rt, "Lobby Services");
@@ -78,6 +78,7 @@ public static class WelcomeScene
 
         var net = new GameObject(rt, "NetworkManager").AddComponent<RoomNetworkManager>();
         net.PlayerTemplateName = PlayerTemplate.Name;
+        DiagnosticsOverlay.Place(rt);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelto.Core;
+using Quelto.Embodiment;
 using Quelto.Embodiment.Content;
 using Quelto.Engine;
 using Quelto.Engine.UI;
@@ -31,11 +32,89 @@ public static class WhiteboardProps
         Pen(rt, t, board, "Whiteboard Pen Black", new Vector3(-0.45f, -0.63f, -0.05f), new Color(0.05f, 0.05f, 0.05f));
         Pen(rt, t, board, "Whiteboard Pen Blue", new Vector3(-0.3f, -0.63f, -0.05f), new Color(0.1f, 0.25f, 0.85f));
         Pen(rt, t, board, "Whiteboard Pen Red", new Vector3(-0.15f, -0.63f, -0.05f), new Color(0.85f, 0.1f, 0.1f));
+        // a fourth pen writes in whatever colour the picker beside the board is set to
+        var picker = ColourPicker(rt, t);
+        Pen(rt, t, board, "Whiteboard Pen Any Colour", new Vector3(-0.6f, -0.63f, -0.05f), Color.White).colorPicker = picker;
         // erasing is writing in the paper's colour
         Pen(rt, t, board, "Whiteboard Eraser", new Vector3(0.12f, -0.615f, -0.05f), Whiteboard.Paper, body: new Vector3(0.05f, 0.06f, 0.05f));
         BoardControls(rt, t, board);
-        DrawTool(rt, t, new Vector3(0.45f, -0.625f, -0.05f));
+        var drawing = DrawTool(rt, t, new Vector3(0.45f, -0.625f, -0.05f));
+        // the air drawing takes the picker's colour too, when it is changed
+        var line = drawing.GetComponentInChildren<LineRenderer>(true);
+        var tipRenderer = drawing.GetComponentsInChildren<Renderer>(true).FirstOrDefault(r => r.GameObject.Name == "Draw Tool Tip");
+        picker.onColorChanged.AddListener(c =>
+        {
+            var opaque = c.WithAlpha(1f);
+            if (line != null) { line.StartColor = opaque; line.EndColor = opaque; }
+            tipRenderer?.Material?.SetColor("_Color", opaque);
+        });
+        TestMarker(rt, t, new Vector3(0.3f, -0.635f, -0.05f));
+        LaserPointer(rt, t, new Vector3(0.58f, -0.635f, -0.05f));
         Recorder(rt, t, board);
+    }
+
+    /// <summary>
+    /// A check marker: held with its cap toward the board, it reports "touching" in the log while its tip's
+    /// upward ray meets a board. It writes nothing; the pens write.
+    /// </summary>
+    public static Markers TestMarker(Runtime rt, Transform parent, Vector3 position)
+    {
+        var go = new GameObject(rt, "Test Marker", parent);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = Quat.Euler(0, 0, -90);
+        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Body", Vector3.Zero, new Vector3(0.018f, 0.06f, 0.018f), new Color(0.2f, 0.6f, 0.3f), go.Transform, solid: false);
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.009f;
+        capsule.Height = 0.12f;
+        GrabKit.Grabbable(go, 0.04f, shared: false);
+        // the tip sits just beyond the cap end, clear of the marker's own collider; its scale's y is the ray's reach
+        var tip = go.CreateChild("Tip", new Vector3(0, 0.062f, 0));
+        tip.Transform.LocalScale = new Vector3(1, 0.04f, 1);
+        return go.AddComponent<Markers>();
+    }
+
+    /// <summary>
+    /// A presenter's laser pointer: a line from its front to the first thing ahead, with a red dot parked
+    /// where it lands.
+    /// </summary>
+    public static DrawLineRenderer LaserPointer(Runtime rt, Transform parent, Vector3 position)
+    {
+        var go = new GameObject(rt, "Laser Pointer", parent);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = Quat.Euler(0, 90, 0); // lying on the tray along the board
+        SceneKit.Shape(rt, PrimitiveType.Cylinder, "Body", Vector3.Zero, new Vector3(0.015f, 0.05f, 0.015f), new Color(0.15f, 0.15f, 0.17f), go.Transform, solid: false, rotation: Quat.Euler(90, 0, 0));
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Direction = 2;
+        capsule.Radius = 0.0075f;
+        capsule.Height = 0.1f;
+        GrabKit.Grabbable(go, 0.05f, shared: false);
+        // the beam starts just beyond the front end, so the pointer's own collider never stops it
+        var front = go.CreateChild("Beam", new Vector3(0, 0, 0.055f));
+        var line = front.AddComponent<LineRenderer>();
+        line.Color = new Color(1f, 0.15f, 0.1f, 0.8f);
+        var dot = SceneKit.Shape(rt, PrimitiveType.Sphere, "Laser Dot", Vector3.Zero, new Vector3(0.012f), new Color(1f, 0.1f, 0.1f), null, solid: false);
+        var beam = front.AddComponent<DrawLineRenderer>();
+        beam.lineRenderer = line;
+        beam.origin = front.Transform;
+        beam.destination = dot.Transform;
+        return beam;
+    }
+
+    /// <summary>A hue ring and shade square on a small panel left of the board's tray.</summary>
+    public static Quelto.Interface.ColorPicker ColourPicker(Runtime rt, Transform parent)
+    {
+        var canvas = UIFactory.WorldCanvas(rt, "Colour Picker Canvas", new Vector2(260, 300), 0.001f, parent);
+        canvas.Transform.LocalPosition = new Vector3(-1.15f, -0.35f, -0.01f);
+        // pointing at it works once the user's eye camera exists
+        canvas.GameObject.AddComponent<Quelto.Interface.CanvasCameraAssigner>();
+        UIFactory.Image(canvas.Transform, "Background", Vector2.Zero, new Vector2(260, 300), new Color(0.95f, 0.95f, 0.95f, 0.9f));
+        UIFactory.Text(canvas.Transform, "Title", "Pen colour", new Vector2(0, 128), new Vector2(240, 30), 20);
+        var face = UIFactory.Image(canvas.Transform, "Colour Picker", new Vector2(0, -16), new Vector2(240, 240), Color.White);
+        var material = new Material("Colour Picker") { Shader = Quelto.Interface.ColorPicker.colorPickerShaderName };
+        material.SetFloat(Quelto.Interface.ColorPicker._HueCircleInner, Quelto.Interface.ColorPicker.DefaultHueCircleInner);
+        material.SetFloat(Quelto.Interface.ColorPicker._SVSquareSize, Quelto.Interface.ColorPicker.DefaultSVSquareSize);
+        face.Material = material;
+        return face.GameObject.AddComponent<Quelto.Interface.ColorPicker>();
     }
 
     /// <summary>The board: a quad tagged "Whiteboard" in a frame, named so that markers find it.</summary>
@@ -57,7 +136,6 @@ public static class WhiteboardProps
     {
         var size = body ?? new Vector3(0.02f, 0.07f, 0.02f);
         var go = new GameObject(rt, name, parent);
-        go.Layer = GlobalSettings.layerGrabbable;
         // lying on the tray along the board, tip to the left
         go.Transform.LocalPosition = position;
         go.Transform.LocalRotation = Quat.Euler(0, 0, -90);
@@ -65,7 +143,7 @@ public static class WhiteboardProps
         var capsule = go.AddComponent<CapsuleCollider>();
         capsule.Radius = size.X * 0.5f;
         capsule.Height = size.Y * 2f;
-        go.AddComponent<Rigidbody>().Mass = 0.05f;
+        var grab = GrabKit.Grabbable(go, 0.05f, shared: false);
 
         // the tip sits just inside the body's end, so the ray leaves the pen's own collider at once; its
         // local scale's y is the ray's reach
@@ -74,7 +152,6 @@ public static class WhiteboardProps
         var attach = go.CreateChild("Attach", new Vector3(0, size.Y * 0.3f, 0));
         attach.Transform.LocalRotation = Quat.FromToRotation(Vector3.UnitZ, -Vector3.UnitY);
 
-        var grab = go.AddComponent<XRGrabInteractable>();
         grab.AttachTransform = attach.Transform;
         var pen = go.AddComponent<WhiteboardPen>();
         pen.whiteboard = board;
@@ -131,7 +208,6 @@ public static class WhiteboardProps
         manager.LineObject = line;
 
         var tool = new GameObject(rt, "3D Draw Tool", parent);
-        tool.Layer = GlobalSettings.layerGrabbable;
         tool.Transform.LocalPosition = position;
         tool.Transform.LocalRotation = Quat.Euler(0, 90, 0); // lying on the tray along the board
         SceneKit.Shape(rt, PrimitiveType.Cylinder, "Handle", Vector3.Zero, new Vector3(0.03f, 0.06f, 0.03f), new Color(0.2f, 0.2f, 0.22f), tool.Transform, solid: false, rotation: Quat.Euler(90, 0, 0));
@@ -139,8 +215,7 @@ public static class WhiteboardProps
         capsule.Direction = 2;
         capsule.Radius = 0.015f;
         capsule.Height = 0.12f;
-        tool.AddComponent<Rigidbody>().Mass = 0.1f;
-        var grab = tool.AddComponent<XRGrabInteractable>();
+        var grab = GrabKit.Grabbable(tool, 0.1f, shared: false);
 
         var pen = tool.CreateChild("Pen", new Vector3(0, 0, 0.07f));
         var tip = SceneKit.Shape(rt, PrimitiveType.Sphere, "Draw Tool Tip", Vector3.Zero, new Vector3(0.015f), Color.Black, pen.Transform, solid: false);

@@ -49,6 +49,8 @@ internal sealed class LobbyLayout
         => under.GameObject.GetComponentsInChildren<RectTransform>(true).First(r => r.Name == name);
 
     public (int x, int y) GuestButton => Of(Find(browser.LoginPanel!.Transform, "Login As Guest"));
+    public (int x, int y) PasswordField => Of(browser.playerPasswordInputField!.Transform);
+    public (int x, int y) LoginStatus => Of(browser.loginStatusText!.Transform);
     public (int x, int y) CreateButton => Of(browser.createNewGameButton!.Transform);
     public (int x, int y) RoomNameField => Of(browser.roomName!.Transform);
     public (int x, int y) JoinButton(int row) => Of(browser.RoomListContent!.GetComponentsInChildren<RoomListEntry>()[row].joinButton!.Transform);

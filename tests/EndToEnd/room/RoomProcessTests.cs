@@ -14,28 +14,17 @@ public sealed class RoomProcessTests : IDisposable
         return p;
     }
 
-    /// <summary>Starts a room server on a free port; a port another test took in the meantime is retried.</summary>
-    internal static (AppProcess room, string port) StartRoom(Func<string[], AppProcess> start, params string[] extra)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            string p = AppProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
-            var room = start(new[] { "room", "-NetworkPort", p, "-SceneName", "ConferenceScene_URP" }.Concat(extra).ToArray());
-            if (room.WaitFor(o => o.Contains("Server listening on 127.0.0.1:" + p, StringComparison.Ordinal) || room.HasExited, 60) && !room.HasExited)
-                return (room, p);
-            Assert.True(attempt < 3, room.Output);
-        }
-    }
-
     [Fact]
     public void Two_clients_joined_to_a_room_server_see_each_others_names()
     {
-        var (room, p) = StartRoom(Start, "-RoomName", "Team A");
+        using var d = new RoomDeployment();
+        var (room, _) = d.Room("Team A");
 
-        var alice = Start("client", "--headless", "--connect", "127.0.0.1:" + p, "--name", "Alice");
-        var bob = Start("client", "--headless", "--connect", "127.0.0.1:" + p, "--name", "Bob");
-        Assert.True(alice.WaitFor("Players in room: Alice, Bob", 60), alice.Output);
-        Assert.True(bob.WaitFor("Players in room: Alice, Bob", 60), bob.Output);
+        // through the master, as the lobby's join button does: the room server lets them in by their tickets
+        var alice = d.Client(null, null, "--headless", "--join", "Team A", "--name", "Alice");
+        var bob = d.Client(null, null, "--headless", "--join", "Team A", "--name", "Bob");
+        Assert.True(alice.WaitFor("Players in room: Alice, Bob", 90), alice.Output);
+        Assert.True(bob.WaitFor("Players in room: Alice, Bob", 90), bob.Output);
         Assert.False(room.HasExited, room.Output);
     }
 

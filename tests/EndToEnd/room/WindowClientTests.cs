@@ -4,33 +4,25 @@ using Quelto.Engine;
 namespace Quelto.EndToEnd.Tests.Room;
 
 /// <summary>A desktop client window (on the virtual screen that test.sh provides) in a room with another player.</summary>
-public sealed class WindowClientTests : IDisposable
+public sealed class WindowClientTests
 {
-    private readonly List<AppProcess> started = new();
-
-    private AppProcess Start(string home, params string[] args)
-    {
-        var p = AppProcess.Start(args, new Dictionary<string, string> { ["QUELTO_HOME"] = home });
-        started.Add(p);
-        return p;
-    }
-
     [Fact]
     public void The_desktop_client_shows_the_other_players_avatar_across_the_table()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // test.sh runs this under a virtual screen
-        var (room, port) = RoomProcessTests.StartRoom(args => Start(AppProcess.NewHome(), args));
+        using var d = new RoomDeployment();
+        d.Room("Team A");
 
         // Bob, a returning user (so the lobby writes no first-run defaults), wears the red hoodie (avatar 1)
         // and comes first, so he stands across the table from Alice
         string bobHome = AppProcess.NewHome();
         File.WriteAllText(Path.Combine(bobHome, "prefs.json"), "{\"AvatarID\": {\"int\": 1}, \"hasPlayedBefore\": {\"int\": 1}}");
-        var bob = Start(bobHome, "client", "--headless", "--connect", "127.0.0.1:" + port, "--name", "Bob");
+        var bob = d.Client(bobHome, null, "--headless", "--join", "Team A", "--name", "Bob");
         Assert.True(bob.WaitFor("Players in room: Bob", 60), bob.Output);
 
         string aliceHome = AppProcess.NewHome();
         string shot = Path.Combine(aliceHome, "room.png");
-        var alice = Start(aliceHome, "client", "--connect", "127.0.0.1:" + port, "--name", "Alice", "--screenshot", shot, "--screenshot-after", "3");
+        var alice = d.Client(aliceHome, null, "--join", "Team A", "--name", "Alice", "--screenshot", shot, "--screenshot-after", "3");
         Assert.True(alice.WaitFor("Screenshot saved", 90), alice.Output);
 
         var image = new Texture2D(1, 1);
@@ -46,10 +38,5 @@ public sealed class WindowClientTests : IDisposable
         Assert.True(red > 200, $"only {red} red pixels where Bob should stand; screenshot at {shot}");
         // the client lists who is present every 30 frames: on a busy machine that may come after the screenshot
         Assert.True(alice.WaitFor("Players in room: Alice, Bob", 30), alice.Output);
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in started) p.Dispose();
     }
 }

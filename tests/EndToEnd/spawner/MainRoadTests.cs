@@ -113,14 +113,21 @@ public sealed class MainRoadTests : IDisposable
         string roomLog = Path.Combine(home, "logs", ProcessSpawner.RoomLogFileName(room.UniqueId!, firstGamePort));
         Assert.True(File.Exists(roomLog), Report());
         Assert.Contains("Server listening on 127.0.0.1:" + firstGamePort, File.ReadAllText(roomLog));
-        Assert.Contains("-RoomPassword -RoomMaxPlayers 4", spawner.Output); // the args line leaves the password out
-        Assert.DoesNotContain("-RoomPassword p w", spawner.Output);
-        Assert.Contains("[Args] - RoomPassword: " + Environment.NewLine, File.ReadAllText(roomLog).Replace("\r", ""));
+        // the password goes in the room server's environment: on no command line, in no log line
+        Assert.Contains("-RoomName Team A -RoomMaxPlayers 4", spawner.Output);
+        Assert.DoesNotContain("p w", spawner.Output);
+        Assert.DoesNotContain("p w", File.ReadAllText($"/proc/{roomPids[0]}/cmdline"));
+        Assert.Contains("[Args] - RoomPassword (from the spawner): " + Environment.NewLine, File.ReadAllText(roomLog).Replace("\r", ""));
 
-        // a wrong password is refused; the right one moves the lobby onto the room server
-        games.SendJoinGameMsg(room.UniqueId, "wrong");
-        Assert.True(peers.Until(() => games.joinRefused, 30), "the wrong password was not refused\n" + Report());
-        games.SendJoinGameMsg(room.UniqueId, "p w");
+        // another user's wrong password is refused; the creator needs none and is moved onto the room server
+        var (_, bobAuth, bobGames) = Lobby(masterPort);
+        Assert.True(peers.Until(() => bobGames.client?.isConnected == true, 30), "the second lobby did not connect\n" + Report());
+        Assert.True(bobAuth.SendLoginMsg("Bob", ""));
+        Assert.True(peers.Until(() => bobAuth.loginSucessful, 30), "no login\n" + Report());
+        bobGames.SendJoinGameMsg(room.UniqueId, "wrong");
+        Assert.True(peers.Until(() => bobGames.joinRefused, 30), "the wrong password was not refused\n" + Report());
+        Assert.Equal(ServerGameManager.WrongRoomPasswordText, bobGames.refusalReason);
+        games.SendJoinGameMsg(room.UniqueId);
         var net = NetworkManager.For(rt)!;
         Assert.True(peers.Until(() => net.Client.LocalPlayer != null, 60), "the lobby did not join the room server:\n" + string.Join("\n", rt.Log.Entries.Select(e => e.Text)) + "\n" + Report());
         Assert.Equal(firstGamePort, net.Port);

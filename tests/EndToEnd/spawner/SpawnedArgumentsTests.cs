@@ -6,11 +6,12 @@ namespace Quelto.EndToEnd.Tests.Spawner;
 /// <summary>
 /// The spawner starting real processes: a small shell script stands in for the room server and writes the argument
 /// elements it received, NUL-separated, to a file named after its process id. The values reach it as positional
-/// parameters, never as script text, so what it writes is exactly what the spawner passed.
+/// parameters, never as script text, so what it writes is exactly what the spawner passed. The room password it gets in
+/// its environment goes to a second file.
 /// </summary>
 public sealed class SpawnedArgumentsTests : IDisposable
 {
-    private const string EchoScript = "printf '%s\\0' \"$@\" > \"$0/$$.tmp\" && mv \"$0/$$.tmp\" \"$0/$$.args\"; exec sleep 120";
+    private const string EchoScript = "printf '%s' \"$QUELTO_ROOM_PASSWORD\" > \"$0/$$.pw\"; printf '%s\\0' \"$@\" > \"$0/$$.tmp\" && mv \"$0/$$.tmp\" \"$0/$$.args\"; exec sleep 120";
 
     private readonly string dir = AppProcess.NewHome();
     private readonly Runtime rt;
@@ -55,8 +56,9 @@ public sealed class SpawnedArgumentsTests : IDisposable
         {
             "--own", "two words",
             "-NetworkAddress", "localhost", "-NetworkPort", "7777", "-SceneName", value, "-UniqueID", "id " + value,
-            "-RoomName", value, "-RoomPassword", value, "-RoomMaxPlayers", "4",
+            "-RoomName", value, "-RoomMaxPlayers", "4",
         }, args);
+        Assert.Equal(value, File.ReadAllText(Path.Combine(dir, spawner.spawnerProcesses[0].pid + ".pw")));
     }
 
     [Theory]
@@ -72,7 +74,7 @@ public sealed class SpawnedArgumentsTests : IDisposable
         Assert.True(spawner.InternalStartNewProcess(new RequestSpawnStartMsg { SceneName = "s", RoomName = "fine", RoomPassword = "pw" }));
         int pid = spawner.spawnerProcesses[0].pid;
         Assert.Contains("fine", WaitForArguments(pid));
-        Assert.Equal(new[] { pid + ".args" }, System.IO.Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.Equal(new[] { pid + ".args", pid + ".pw" }, System.IO.Directory.GetFiles(dir).Select(Path.GetFileName).Order());
         Assert.Equal(1, spawner.GetRunningProcessCount());
     }
 

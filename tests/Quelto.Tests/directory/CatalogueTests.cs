@@ -9,22 +9,23 @@ public class CatalogueTests
     public static TheoryData<Type, string[], int> Records => new()
     {
         { typeof(LoginMsg), new[] { "AccountName", "AccountPassword" }, 1955 },
-        { typeof(LoginResponseMsg), new[] { "UniqueID" }, 17826 },
+        { typeof(LoginResponseMsg), new[] { "UniqueID", "Reason", "AccountRequired" }, 17826 },
         { typeof(ChatMsg), new[] { "Channel", "Origin", "Target", "Data" }, 7006 },
         { typeof(JoinChatChannelMsg), new[] { "Channel", "ChannelPassword" }, 13131 },
         { typeof(LeaveChatChannelMsg), new[] { "Channel" }, 9826 },
         { typeof(RegisterSpawnerMsg), new[] { "UniqueID", "MaxThreads" }, 28295 },
         { typeof(SpawnerStatusMsg), new[] { "CurrentThreads" }, 39666 },
-        { typeof(RegisterGameMsg), new[] { "UniqueID", "NetworkAddress", "NetworkPort", "SceneName", "CurrentPlayers", "RoomName", "RoomPassword", "RoomMaxPlayers" }, 31585 },
+        { typeof(RegisterGameMsg), new[] { "UniqueID", "NetworkAddress", "NetworkPort", "SceneName", "CurrentPlayers", "RoomName", "RoomPassword", "RoomMaxPlayers", "Reason" }, 31585 },
         { typeof(GameStatusMsg), new[] { "UniqueID", "CurrentPlayers" }, 45298 },
-        { typeof(RequestSpawnStartMsg), new[] { "SceneName", "UniqueID", "NetworkAddress", "RoomName", "RoomPassword", "RoomMaxPlayers" }, 38358 },
+        { typeof(RequestSpawnStartMsg), new[] { "SceneName", "UniqueID", "NetworkAddress", "RoomName", "RoomPassword", "RoomMaxPlayers", "Reason" }, 38358 },
         { typeof(RequestSpawnStopMsg), new[] { "UniqueID" }, 21288 },
         { typeof(KillSpawnMsg), new[] { "UniqueID" }, 63055 },
         { typeof(StartMatchMakingMsg), new[] { "SceneName" }, 13288 },
         { typeof(StopMatchMakingMsg), Array.Empty<string>(), 58174 },
-        { typeof(GameListMsg), new[] { "gamesArray" }, 54662 },
+        { typeof(GameListMsg), new[] { "gamesArray", "Reason" }, 54662 },
         { typeof(JoinGameMsg), new[] { "UniqueID", "RoomPassword" }, 43386 },
-        { typeof(ChangeServerMsg), new[] { "NetworkAddress", "NetworkPort", "SceneName", "RoomName", "RoomPassword", "RoomMaxPlayers" }, 32963 },
+        { typeof(ChangeServerMsg), new[] { "NetworkAddress", "NetworkPort", "SceneName", "RoomName", "RoomPassword", "RoomMaxPlayers", "JoinTicket", "Reason" }, 32963 },
+        { typeof(JoinTicketMsg), new[] { "UniqueID", "Ticket", "LifetimeSeconds" }, 21856 },
         { typeof(PropertiesMsg), new[] { "SceneName", "GameType", "MaxPlayers", "IsPublic", "GamePassword" }, 15331 },
         { typeof(Message), Array.Empty<string>(), 24156 },
     };
@@ -180,5 +181,29 @@ public class CatalogueTests
         var r = new MessageReader(bytes, Message.HeaderSize);
         r.ReadByte();
         Assert.Equal("abc", r.ReadString());
+    }
+
+    [Fact]
+    public void AnswersWithoutTheirTrailingFieldsKeepTheirOldBytesAndReadBackUnset()
+    {
+        // a plain join answer is what a peer that knows no ticket or reason sends and expects
+        var plain = new ChangeServerMsg { NetworkAddress = "a", NetworkPort = 1, SceneName = "s", RoomName = "r", RoomPassword = "-", RoomMaxPlayers = 2 };
+        var bytes = Message.Frame(plain, 0);
+        var back = WireFormatTests.RoundTrip(plain);
+        Assert.Null(back.JoinTicket);
+        Assert.Null(back.Reason);
+        // a refusal with only a reason still reads the reason in its place
+        var refusal = WireFormatTests.RoundTrip(new ChangeServerMsg { Status = CallbackStatus.Error, Reason = "Wrong room password." });
+        Assert.Null(refusal.JoinTicket);
+        Assert.Equal("Wrong room password.", refusal.Reason);
+        Assert.Equal(bytes.Length + 4, Message.Frame(new ChangeServerMsg
+        {
+            NetworkAddress = "a", NetworkPort = 1, SceneName = "s", RoomName = "r", RoomPassword = "-", RoomMaxPlayers = 2, JoinTicket = "", Reason = "",
+        }, 0).Length);
+        var login = WireFormatTests.RoundTrip(new LoginResponseMsg { Status = CallbackStatus.Error, AccountRequired = true });
+        Assert.True(login.AccountRequired);
+        Assert.Null(login.Reason);
+        // id, callback id, status, unset id: nothing more
+        Assert.Equal(9, Message.Frame(new LoginResponseMsg(), 0).Length);
     }
 }

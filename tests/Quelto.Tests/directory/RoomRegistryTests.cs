@@ -16,6 +16,7 @@ public class RoomRegistryTests
 
         public object? ActiveTransport => transport;
         public string networkAddress { get; set; } = "localhost";
+        public string joinTicket { get; set; } = "";
         public void StartClient() => Starts.Add((networkAddress, transport.port, Runtime!.Scenes.IsLoadPending ? "pending" : Runtime.Scenes.ActiveSceneName));
     }
 
@@ -38,10 +39,20 @@ public class RoomRegistryTests
         return (h, server.GetComponentInChildren<ServerGameManager>()!);
     }
 
+    /// <summary>A room server's directory side: it registers its rooms and takes every join ticket offered for them.</summary>
     private static QuorinClient RoomServer(DirectoryHarness h, string name, params RegisterGameMsg[] rooms)
+        => RoomServer(h, name, new List<string>(), rooms);
+
+    private static QuorinClient RoomServer(DirectoryHarness h, string name, List<string> tickets, params RegisterGameMsg[] rooms)
     {
         var client = h.Client(name);
         client.Connected += () => { foreach (var r in rooms) client.Send(r); };
+        client.RegisterHandler<JoinTicketMsg>(m =>
+        {
+            var offer = m.ReadMessage<JoinTicketMsg>();
+            tickets.Add(offer.Ticket!);
+            m.Reply(new JoinTicketMsg { Status = CallbackStatus.Success, UniqueID = offer.UniqueID });
+        });
         return client;
     }
 
@@ -85,27 +96,33 @@ public class RoomRegistryTests
     }
 
     [Fact]
-    public void DuplicateIdsAreBothListedAndStatusComesOnlyFromTheOwningConnection()
+    public void ASecondRoomWithALiveIdIsRefusedAndStatusComesOnlyFromTheOwningConnection()
     {
         var (h, registry) = Master();
         var first = RoomServer(h, "first", Room("dup", port: 7778));
         Assert.True(h.Until(() => registry.registeredGameServers.Count == 1));
+        var refusals = new List<RegisterGameMsg>();
         var second = RoomServer(h, "second", Room("dup", port: 7779));
-        Assert.True(h.Until(() => registry.registeredGameServers.Count == 2));
+        second.RegisterHandler<RegisterGameMsg>(m => refusals.Add(m.ReadMessage<RegisterGameMsg>()));
+        Assert.True(h.Until(() => refusals.Count == 1));
+        Assert.Equal((CallbackStatus.Error, "Another room server has the room id dup."), (refusals[0].Status, refusals[0].Reason));
+        Assert.Single(registry.registeredGameServers);
         Assert.Equal(7778, registry.GetGameByUniqueID("dup")!.NetworkPort);
 
-        second.Send(new GameStatusMsg { UniqueID = "dup", CurrentPlayers = 4 });
-        Assert.True(h.Until(() => registry.registeredGameServers[1].CurrentPlayers == 4));
-        Assert.Equal(0, registry.registeredGameServers[0].CurrentPlayers);
-
         // a foreign connection cannot change a room it did not register
-        var foreign = RoomServer(h, "foreign");
-        Assert.True(h.Until(() => foreign.isConnected));
-        foreign.Send(new GameStatusMsg { UniqueID = "dup", CurrentPlayers = 99 });
-        foreign.Send(new GameStatusMsg { UniqueID = "nothing", CurrentPlayers = 5 });
+        second.Send(new GameStatusMsg { UniqueID = "dup", CurrentPlayers = 99 });
+        first.Send(new GameStatusMsg { UniqueID = "dup", CurrentPlayers = 4 });
+        Assert.True(h.Until(() => registry.registeredGameServers[0].CurrentPlayers == 4));
         h.Frames(5);
-        Assert.Equal(new[] { 0, 4 }, registry.registeredGameServers.Select(g => g.CurrentPlayers));
-        _ = first;
+        Assert.Equal(4, registry.registeredGameServers[0].CurrentPlayers);
+
+        // once the first room is gone its id is free again
+        first.AutoReconnect = false;
+        first.StopQuorin();
+        Assert.True(h.Until(() => registry.registeredGameServers.Count == 0));
+        second.Send(Room("dup", port: 7779));
+        Assert.True(h.Until(() => registry.registeredGameServers.Count == 1));
+        Assert.Equal(7779, registry.GetGameByUniqueID("dup")!.NetworkPort);
     }
 
     [Fact]
@@ -162,51 +179,122 @@ public class RoomRegistryTests
             Assert.Equal("OutdoorScene_URP", lobby.Runtime.Scenes.ActiveSceneName);
             Assert.Equal(0, refusals);
             Assert.True(lobby.Runtime.Log.Contains("[QuorinClient] - Connecting to GameServer: 127.0.0.1:7778/OutdoorScene_URP/Room r1"));
+            Assert.True(game.joinTicket.Length > 0);
         }
         else
         {
             Assert.Empty(game.Starts);
             Assert.Equal(1, refusals);
+            Assert.Equal(ServerGameManager.WrongRoomPasswordText, games.refusalReason);
             Assert.Equal(7777, game.transport.port);
             Assert.NotEqual("OutdoorScene_URP", lobby.Runtime.Scenes.ActiveSceneName);
         }
     }
 
     [Fact]
-    public void AJoinForAnUnknownIdOrFromALoggedOutConnectionGetsNoAnswer()
+    public void AJoinForAnUnknownIdGetsNoAnswerAndOneFromALoggedOutConnectionIsAskedToLogIn()
     {
         var (h, registry) = Master();
         RoomServer(h, "rooms", Room("r1"));
         Assert.True(h.Until(() => registry.registeredGameServers.Count == 1));
-        var answers = new List<QuorinNetworkMessage>();
+        var answers = new List<ChangeServerMsg>();
 
         var lobby = h.LoggedInLobby("lobby");
-        lobby.RegisterHandler<ChangeServerMsg>(answers.Add);
+        lobby.RegisterHandler<ChangeServerMsg>(m => answers.Add(m.ReadMessage<ChangeServerMsg>()));
         lobby.GetComponent<ClientGameManager>()!.SendJoinGameMsg("missing");
+        h.Frames(20);
+        Assert.Empty(answers);
 
         var stranger = h.Lobby("stranger");
         Assert.True(h.Until(() => stranger.isConnected));
-        stranger.RegisterHandler<ChangeServerMsg>(answers.Add);
+        stranger.RegisterHandler<ChangeServerMsg>(m => answers.Add(m.ReadMessage<ChangeServerMsg>()));
         stranger.GetComponent<ClientGameManager>()!.SendJoinGameMsg("r1");
-        h.Frames(20);
-        Assert.Empty(answers);
+        Assert.True(h.Until(() => answers.Count == 1));
+        Assert.Equal((CallbackStatus.Error, ServerGameManager.NotLoggedInText, null), (answers[0].Status, answers[0].Reason, answers[0].NetworkAddress));
         Assert.True(h.Runtimes[0].Log.Contains("[GameManager] - Join request from connection", LogLevel.Warning));
     }
 
     [Fact]
-    public void AJoinAnswerCarriesTheRoomsServerData()
+    public void AJoinAnswerCarriesTheRoomsServerDataAndTheTicketTheRoomTookButNeverThePassword()
     {
         var (h, registry) = Master();
-        RoomServer(h, "rooms", Room("r1", "-", port: 7790));
+        var tickets = new List<string>();
+        RoomServer(h, "rooms", tickets, Room("r1", "hunter2", port: 7790));
         Assert.True(h.Until(() => registry.registeredGameServers.Count == 1));
         var lobby = h.LoggedInLobby("lobby");
         var answers = new List<ChangeServerMsg>();
         lobby.RegisterHandler<ChangeServerMsg>(m => answers.Add(m.ReadMessage<ChangeServerMsg>()));
-        lobby.Send(new JoinGameMsg { UniqueID = "r1" });
-        Assert.True(h.Until(() => answers.Count == 1));
+        lobby.Send(new JoinGameMsg { UniqueID = "r1", RoomPassword = "hunter2" });
+        lobby.Send(new JoinGameMsg { UniqueID = "r1", RoomPassword = "hunter2" });
+        Assert.True(h.Until(() => answers.Count == 2));
         var a = answers[0];
-        Assert.Equal((CallbackStatus.Default, "127.0.0.1", (ushort)7790, "OutdoorScene_URP", "Room r1", 20),
-            (a.Status, a.NetworkAddress, a.NetworkPort, a.SceneName, a.RoomName, a.RoomMaxPlayers));
+        Assert.Equal((CallbackStatus.Default, "127.0.0.1", (ushort)7790, "OutdoorScene_URP", "Room r1", 20, ServerGameManager.PasswordProtectedMarker),
+            (a.Status, a.NetworkAddress, a.NetworkPort, a.SceneName, a.RoomName, a.RoomMaxPlayers, a.RoomPassword));
+        // each join has a ticket of its own, and the room server held it before the joiner heard of it
+        Assert.Equal(tickets, answers.Select(x => x.JoinTicket!));
+        Assert.NotEqual(tickets[0], tickets[1]);
+        Assert.True(tickets[0].Length >= 40);
+        Assert.DoesNotContain(h.Runtimes.SelectMany(r => r.Log.Entries), e => e.Text.Contains("hunter2"));
+    }
+
+    [Fact]
+    public void AJoinToARoomServerThatTakesNoTicketIsRefusedAfterItsWait()
+    {
+        var (h, registry) = Master();
+        var silent = h.Client("silent");
+        silent.Connected += () => silent.Send(Room("r1"));
+        Assert.True(h.Until(() => registry.registeredGameServers.Count == 1));
+        var lobby = h.LoggedInLobby("lobby");
+        var games = lobby.GetComponent<ClientGameManager>()!;
+        games.SendJoinGameMsg("r1");
+        h.Frames(5);
+        Assert.False(games.joinRefused);
+        h.Wait(QuorinCommon.callbackTimeout + 1);
+        Assert.True(h.Until(() => games.joinRefused));
+        Assert.Equal(ServerGameManager.RoomUnreachableText, games.refusalReason);
+    }
+
+    [Fact]
+    public void WrongRoomPasswordsThatComeTooFastAreRefusedForAWhileAndTheRightOneAfterIt()
+    {
+        var (h, registry) = Master();
+        RoomServer(h, "rooms", Room("r1", "hunter2"));
+        Assert.True(h.Until(() => registry.registeredGameServers.Count == 1));
+        var lobby = h.LoggedInLobby("lobby");
+        var games = lobby.GetComponent<ClientGameManager>()!;
+        var reasons = new List<string?>();
+        games.JoinRefused += () => reasons.Add(games.refusalReason);
+        for (int i = 0; i < 6; i++)
+        {
+            games.SendJoinGameMsg("r1", "guess" + i);
+            Assert.True(h.Until(() => reasons.Count == i + 1));
+        }
+        // five are free; the sixth makes the next try wait 10 s, even with the right password
+        Assert.Equal(Enumerable.Repeat(ServerGameManager.WrongRoomPasswordText, 6), reasons);
+        games.SendJoinGameMsg("r1", "hunter2");
+        Assert.True(h.Until(() => reasons.Count == 7));
+        Assert.Equal("Too many wrong passwords: try again in 10 s.", reasons[6]);
+        h.Wait(11);
+        var moved = new List<ChangeServerMsg>();
+        lobby.RegisterHandler<ChangeServerMsg>(m => moved.Add(m.ReadMessage<ChangeServerMsg>()));
+        lobby.Send(new JoinGameMsg { UniqueID = "r1", RoomPassword = "hunter2" });
+        Assert.True(h.Until(() => moved.Count == 1));
+        Assert.Equal(CallbackStatus.Default, moved[0].Status);
+        Assert.NotNull(moved[0].JoinTicket);
+    }
+
+    [Fact]
+    public void AFullRoomIsRefusedWithItsReason()
+    {
+        var (h, registry) = Master();
+        var room = Room("r1", players: 20);
+        RoomServer(h, "rooms", room);
+        Assert.True(h.Until(() => registry.registeredGameServers.Count == 1));
+        var lobby = h.LoggedInLobby("lobby");
+        var games = lobby.GetComponent<ClientGameManager>()!;
+        games.SendJoinGameMsg("r1");
+        Assert.True(h.Until(() => games.joinRefused));
+        Assert.Equal(ServerGameManager.RoomFullText, games.refusalReason);
     }
 
     [Fact]
@@ -241,36 +329,49 @@ public class RoomRegistryTests
 
 public class JoinOverTheGameNetworkTests
 {
+    /// <summary>A network manager of its own in a runtime of the harness, on the default port, with the room's scene registered.</summary>
+    private static Net.NetworkManager Game(DirectoryHarness h, string name, string greeting = "")
+    {
+        var rt = h.NewRuntime(name);
+        rt.Scenes.RegisterScene("OutdoorScene_URP", _ => { });
+        using (rt.Lifecycle.DeferCreation())
+        {
+            var m = new Engine.GameObject(rt, "NetworkManager").AddComponent<Net.NetworkManager>();
+            m.ClientGreeting = greeting;
+            return m;
+        }
+    }
+
     [Fact]
-    public void AJoinAnswerPointsTheNetworkManagerAtTheRoomServerBeforeItConnects()
+    public void AJoinAnswerPointsTheNetworkManagerAtTheRoomServerWhichLetsInOnlyTicketHolders()
     {
         var h = new DirectoryHarness();
         var server = h.Master();
         var registry = server.GetComponentInChildren<ServerGameManager>()!;
 
-        // a room server's game side on port 7778, and its directory registration
+        // a room server: its game side on port 7778 behind the registration module, which holds the join tickets
         var roomRt = h.NewRuntime("room");
         Net.NetworkManager roomGame;
+        GameRegistration registration;
         using (roomRt.Lifecycle.DeferCreation())
         {
             roomGame = new Engine.GameObject(roomRt, "NetworkManager").AddComponent<Net.NetworkManager>();
-            roomGame.Port = 7778;
+            var go = new Engine.GameObject(roomRt, "RoomServerClient");
+            go.AddComponent<QuorinTransport>().port = DirectoryHarness.Port;
+            go.AddComponent<QuorinClient>().networkAddress = "127.0.0.1";
+            go.AddComponent<ModuleManager>();
+            registration = go.AddComponent<GameRegistration>();
+            registration.CommandLine = new[] { "room", "-NetworkAddress", "127.0.0.1", "-NetworkPort", "7778", "-UniqueID", "r1", "-RoomName", "Team A", "-RoomMaxPlayers", "20" };
+            registration.GameScene = "OutdoorScene_URP";
+            registration.PasswordFromParent = "hunter2";
+            registration.Tickets = new JoinTicketBook(() => roomRt.Time.RealTime);
         }
-        roomRt.RunFrames(1);
-        Assert.True(roomGame.StartServer());
-        var roomDirectory = h.Client("room-directory");
-        roomDirectory.Connected += () => roomDirectory.Send(new RegisterGameMsg
-        {
-            UniqueID = "r1", NetworkAddress = "127.0.0.1", NetworkPort = 7778, SceneName = "OutdoorScene_URP", RoomPassword = "-", RoomMaxPlayers = 20,
-        });
         Assert.True(h.Until(() => registry.registeredGameServers.Count == 1));
+        Assert.Equal("hunter2", registry.registeredGameServers[0].RoomPassword);
 
         // the lobby has its own network manager, still on the default port
-        var lobbyRt = h.NewRuntime("lobby-game");
-        Net.NetworkManager lobbyGame;
-        using (lobbyRt.Lifecycle.DeferCreation())
-            lobbyGame = new Engine.GameObject(lobbyRt, "NetworkManager").AddComponent<Net.NetworkManager>();
-        lobbyRt.Scenes.RegisterScene("OutdoorScene_URP", _ => { });
+        var lobbyGame = Game(h, "lobby-game");
+        var lobbyRt = lobbyGame.Runtime;
         QuorinClient lobby;
         using (lobbyRt.Lifecycle.DeferCreation())
         {
@@ -287,11 +388,26 @@ public class JoinOverTheGameNetworkTests
         Assert.True(h.Until(() => auth.loginSucessful));
         Assert.Equal(7777, lobbyGame.Port);
 
-        lobby.GetComponent<ClientGameManager>()!.SendJoinGameMsg("r1");
-        Assert.True(h.Until(() => lobbyGame.Client.IsConnected, 120));
+        lobby.GetComponent<ClientGameManager>()!.SendJoinGameMsg("r1", "hunter2");
+        Assert.True(h.Until(() => lobbyGame.Client.IsConnected && roomGame.Server.Connections.Count == 1, 120));
         Assert.Equal(7778, lobbyGame.Port);
         Assert.Equal("127.0.0.1", lobbyGame.networkAddress);
         Assert.Equal("OutdoorScene_URP", lobbyRt.Scenes.ActiveSceneName);
+        Assert.Null(lobbyGame.LastRefusal);
+        string used = lobbyGame.ClientGreeting;
+
+        // straight to the port: without a ticket, and with the one already used
+        foreach (var (name, greeting, reason) in new[] { ("stranger", "", JoinTicketBook.NoTicket), ("replay", used, JoinTicketBook.BadTicket) })
+        {
+            var stranger = Game(h, name, greeting);
+            stranger.Port = 7778;
+            stranger.networkAddress = "127.0.0.1";
+            Assert.True(stranger.StartClient());
+            Assert.True(h.Until(() => stranger.LastRefusal != null, 120), name);
+            Assert.Equal(reason, stranger.LastRefusal);
+            Assert.NotEqual("OutdoorScene_URP", stranger.Runtime.Scenes.ActiveSceneName);
+        }
         Assert.Single(roomGame.Server.Connections);
+        Assert.Equal(0, registration.Tickets.Count);
     }
 }

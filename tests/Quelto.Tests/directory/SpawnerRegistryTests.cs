@@ -1,3 +1,4 @@
+using Quelto.Core;
 using Quelto.Directory;
 using Quelto.Engine;
 
@@ -62,14 +63,17 @@ public class SpawnerRegistryTests
 
         var lobby = h.LoggedInLobby("lobby");
         var games = lobby.GetComponent<ClientGameManager>()!;
-        var request = new RequestSpawnStartMsg { SceneName = "OutdoorScene_URP", RoomName = "Room", RoomPassword = "-", RoomMaxPlayers = 20 };
+        // an id of the requester's choosing (here a live room's, say) is replaced by one of the master's
+        var request = new RequestSpawnStartMsg { SceneName = GlobalSettings.ConferenceScene, UniqueID = "chosen", NetworkAddress = "10.9.9.9", RoomName = "Room", RoomPassword = "-", RoomMaxPlayers = 20 };
         games.SendRequestSpawnStart(request);
         games.SendRequestSpawnStart(request);
         Assert.True(h.Until(() => a.Requests.Count == 2));
         Assert.Empty(b.Requests);
         var forwarded = a.Requests[0].ReadMessage<RequestSpawnStartMsg>();
-        Assert.Equal(("OutdoorScene_URP", null, null, "Room", "-", 20),
-            (forwarded.SceneName, forwarded.UniqueID, forwarded.NetworkAddress, forwarded.RoomName, forwarded.RoomPassword, forwarded.RoomMaxPlayers));
+        Assert.Equal((GlobalSettings.ConferenceScene, null, "Room", "-", 20),
+            (forwarded.SceneName, forwarded.NetworkAddress, forwarded.RoomName, forwarded.RoomPassword, forwarded.RoomMaxPlayers));
+        Assert.True(Guid.TryParseExact(forwarded.UniqueID, "D", out _), forwarded.UniqueID);
+        Assert.NotEqual(forwarded.UniqueID, a.Requests[1].ReadMessage<RequestSpawnStartMsg>().UniqueID);
         Assert.NotEqual(0, a.Requests[0].callbackId);
 
         a.Client.Send(new SpawnerStatusMsg { CurrentThreads = 3 });
@@ -79,42 +83,55 @@ public class SpawnerRegistryTests
     }
 
     [Fact]
-    public void ASuccessfulSpawnReplyReachesARequesterThatAskedWithACallback()
+    public void TheCreatorHearsItsRoomsIdOrWhyThereIsNone()
     {
         var (h, registry) = Master();
         var a = new FakeSpawner(h, "a", 5);
         Assert.True(h.Until(() => registry.registeredSpawners.Count == 1));
         var lobby = h.LoggedInLobby("lobby");
-        var answers = new List<RequestSpawnStartMsg>();
-        lobby.Send(new RequestSpawnStartMsg { SceneName = "s" }, m => answers.Add(m.ReadMessage<RequestSpawnStartMsg>()));
-        Assert.True(h.Until(() => a.Requests.Count == 1));
-        a.Requests[0].Reply(new RequestSpawnStartMsg { Status = CallbackStatus.Success, UniqueID = "room-1", SceneName = "s" });
-        Assert.True(h.Until(() => answers.Count == 1));
-        Assert.Equal(("room-1", CallbackStatus.Success), (answers[0].UniqueID, answers[0].Status));
-        Assert.True(h.Runtimes[0].Log.Contains("[Spawn Callback] Game Created on Child Spawner: room-1"));
+        var games = lobby.GetComponent<ClientGameManager>()!;
+        var heard = new List<string?>();
+        games.CreateAnswered += id => heard.Add(id);
+        var room = new RequestSpawnStartMsg { SceneName = GlobalSettings.BarScene, RoomName = "Bar", RoomPassword = "pw", RoomMaxPlayers = 4 };
 
-        // the spawner's usual Default answer tells the requester nothing
-        lobby.Send(new RequestSpawnStartMsg { SceneName = "s" }, m => answers.Add(m.ReadMessage<RequestSpawnStartMsg>()));
-        Assert.True(h.Until(() => a.Requests.Count == 2));
-        a.Requests[1].Reply(a.Requests[1].ReadMessage<RequestSpawnStartMsg>());
-        h.Frames(10);
-        Assert.Single(answers);
+        // the spawner started it (Success), took it (Default), could not (Error), never said (Timeout)
+        foreach (var status in new[] { CallbackStatus.Success, CallbackStatus.Default, CallbackStatus.Error })
+        {
+            games.SendRequestSpawnStart(room);
+            Assert.True(h.Until(() => a.Requests.Count == heard.Count + 1));
+            var req = a.Requests[^1];
+            var forwarded = req.ReadMessage<RequestSpawnStartMsg>();
+            req.Reply(new RequestSpawnStartMsg { Status = status, UniqueID = forwarded.UniqueID, SceneName = forwarded.SceneName });
+            Assert.True(h.Until(() => heard.Count == a.Requests.Count));
+            Assert.Equal(status == CallbackStatus.Error ? null : forwarded.UniqueID, heard[^1]);
+        }
+        Assert.Equal(MasterSpawner.NoSpawnerText, games.createRefusal);
+        games.SendRequestSpawnStart(room);
+        Assert.True(h.Until(() => a.Requests.Count == 4));
+        h.Wait(QuorinCommon.callbackTimeout + 1);
+        Assert.True(h.Until(() => heard.Count == 4));
+        Assert.Null(heard[3]);
+        Assert.True(h.Runtimes[0].Log.Contains("[Spawn Callback] Game Created on Child Spawner: "));
+        Assert.DoesNotContain(h.Runtimes.SelectMany(r => r.Log.Entries), e => e.Text.Contains("pw"));
     }
 
     [Fact]
-    public void RequestsThatCannotBeServedAreDroppedWithTheirLines()
+    public void RequestsThatCannotBeServedAreRefusedWithTheirLines()
     {
         var (h, registry) = Master();
         var master = h.Runtimes[0];
         var lobby = h.LoggedInLobby("lobby");
         var games = lobby.GetComponent<ClientGameManager>()!;
-        games.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = "s" });
+        var room = new RequestSpawnStartMsg { SceneName = GlobalSettings.ConferenceScene, RoomMaxPlayers = 5 };
+        games.SendRequestSpawnStart(room);
         Assert.True(h.Until(() => master.Log.Contains("[MasterSpawner] - No Spawner Regsitered To Handle Spawn Request", LogLevel.Warning)));
+        Assert.True(h.Until(() => games.createRefusal == MasterSpawner.NoSpawnerText));
 
         var full = new FakeSpawner(h, "full", 0);
         Assert.True(h.Until(() => registry.registeredSpawners.Count == 1));
-        games.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = "s" });
+        games.SendRequestSpawnStart(room);
         Assert.True(h.Until(() => master.Log.Contains("[MasterSpawner] - No Spawners with slots free available to service SpawnRequest.", LogLevel.Error)));
+        Assert.True(h.Until(() => games.createRefusal == MasterSpawner.NoSpawnerText));
         Assert.Empty(full.Requests);
 
         registry.InternalSpawnRequest(new RequestSpawnStartMsg());
@@ -127,6 +144,68 @@ public class SpawnerRegistryTests
         Assert.True(master.Log.Contains("[MasterSpawner] - No Spawner Regsitered To Handle Internal Spawn Request", LogLevel.Warning));
     }
 
+    public static TheoryData<string?, string?, string?, int, string> Refused => new()
+    {
+        { GlobalSettings.WelcomeScene, "Team", "-", 5, "\"WelcomeScene_URP\" is not a room that can be created." },
+        { "TutorialScene", "Team", "-", 5, "\"TutorialScene\" is not a room that can be created." },
+        { GlobalSettings.AllScene, "Team", "-", 5, "\"AllScene\" is not a room that can be created." },
+        { "MasterScene", "Team", "-", 5, "\"MasterScene\" is not a room that can be created." },
+        { null, "Team", "-", 5, "\"\" is not a room that can be created." },
+        { GlobalSettings.ConferenceScene, new string('n', 49), "-", 5, "The room name is too long (at most 48 characters)." },
+        { GlobalSettings.ConferenceScene, "Team", new string('p', 65), 5, "The room password is too long (at most 64 characters)." },
+        { GlobalSettings.ConferenceScene, "Team", "-", 0, "The player limit must be a whole number from 1 to 1000." },
+        { GlobalSettings.ConferenceScene, "Team", "-", 1001, "The player limit must be a whole number from 1 to 1000." },
+        { GlobalSettings.ConferenceScene, "-RoomName", "-", 5, "The room cannot be created: the room name is the flag text -RoomName." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void ARequestForSomethingThatIsNoRoomIsRefusedWithItsReason(string? scene, string? name, string? password, int limit, string reason)
+    {
+        var (h, registry) = Master();
+        var a = new FakeSpawner(h, "a", 5);
+        Assert.True(h.Until(() => registry.registeredSpawners.Count == 1));
+        var games = h.LoggedInLobby("lobby").GetComponent<ClientGameManager>()!;
+        games.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = scene, RoomName = name, RoomPassword = password, RoomMaxPlayers = limit });
+        Assert.True(h.Until(() => games.createRefusal != null));
+        Assert.Equal(reason, games.createRefusal);
+        Assert.Empty(a.Requests);
+    }
+
+    [Fact]
+    public void EveryRoomSceneCanBeCreatedAndNothingElse()
+    {
+        Assert.Equal(new[] { "MatrixScene", "ConferenceScene_URP", "Morvane_URP", "RolePlayHall", "Rektoratsraum_URP", "BarScene", "MobileFloodScene_URP", "ScoutScene" }, RoomScenes.All);
+        Assert.False(RoomScenes.IsRoomScene("conferencescene_urp"));
+    }
+
+    [Fact]
+    public void ThirdCreateInAMinuteIsRefusedPerConnectionAndPerName()
+    {
+        var (h, registry) = Master(s => s.Set(MasterSettings.CreatesPerMinute, "2"));
+        var a = new FakeSpawner(h, "a", 50);
+        Assert.True(h.Until(() => registry.registeredSpawners.Count == 1));
+        var games = h.LoggedInLobby("Ann").GetComponent<ClientGameManager>()!;
+        var room = new RequestSpawnStartMsg { SceneName = GlobalSettings.ConferenceScene, RoomMaxPlayers = 5 };
+        games.SendRequestSpawnStart(room);
+        games.SendRequestSpawnStart(room);
+        Assert.True(h.Until(() => a.Requests.Count == 2));
+        games.SendRequestSpawnStart(room);
+        Assert.True(h.Until(() => games.createRefusal != null));
+        Assert.Equal("Too many rooms created: try again in 60 s.", games.createRefusal);
+        // the same name from another connection waits too; another name does not
+        var again = h.LoggedInLobby("Ann").GetComponent<ClientGameManager>()!;
+        again.SendRequestSpawnStart(room);
+        Assert.True(h.Until(() => again.createRefusal != null));
+        var bob = h.LoggedInLobby("Bob").GetComponent<ClientGameManager>()!;
+        bob.SendRequestSpawnStart(room);
+        Assert.True(h.Until(() => a.Requests.Count == 3));
+        // a minute later Ann may again
+        h.Wait(61);
+        games.SendRequestSpawnStart(room);
+        Assert.True(h.Until(() => a.Requests.Count == 4));
+    }
+
     [Fact]
     public void ARequestFromAConnectionThatIsNotLoggedInIsRefused()
     {
@@ -135,9 +214,11 @@ public class SpawnerRegistryTests
         Assert.True(h.Until(() => registry.registeredSpawners.Count == 1));
         var stranger = h.Lobby("stranger");
         Assert.True(h.Until(() => stranger.isConnected));
-        stranger.GetComponent<ClientGameManager>()!.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = "s" });
+        var games = stranger.GetComponent<ClientGameManager>()!;
+        games.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = GlobalSettings.ConferenceScene, RoomMaxPlayers = 5 });
         Assert.True(h.Until(() => h.Runtimes[0].Log.Contains("refused: not logged in", LogLevel.Warning)));
-        h.Frames(5);
+        Assert.True(h.Until(() => games.createRefusal != null));
+        Assert.Equal(ServerGameManager.NotLoggedInText, games.createRefusal);
         Assert.Empty(a.Requests);
     }
 
@@ -148,7 +229,7 @@ public class SpawnerRegistryTests
         var a = new FakeSpawner(h, "a", 5);
         Assert.True(h.Until(() => registry.registeredSpawners.Count == 1));
         var lobby = h.LoggedInLobby("lobby");
-        lobby.GetComponent<ClientGameManager>()!.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = "s" });
+        lobby.GetComponent<ClientGameManager>()!.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = GlobalSettings.ConferenceScene, RoomMaxPlayers = 5 });
         Assert.True(h.Until(() => a.Requests.Count == 1));
         h.Wait(31);
         h.Frames(2);

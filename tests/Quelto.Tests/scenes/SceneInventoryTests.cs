@@ -30,6 +30,8 @@ public class SceneInventoryTests
         ["Connector"] = "keeps a box between two free handles; the two-handed carries here hold one body by two handles or a pole grip",
         ["SimpleConnector"] = "an empty marker that nothing looks for",
         ["IndependentChildTransform"] = "holds a child still while its parent moves once something anchors it; no object of the rooms is anchored so (the window shell un-parents its panels instead)",
+        ["MultipleObjectPool"] = "a pool for lists whose rows come in several looks; every list of the application has rows of one look",
+        ["PooledMultipleObject"] = "the marker MultipleObjectPool puts on what it made; it has no list to serve",
     };
 
     /// <summary>
@@ -38,28 +40,9 @@ public class SceneInventoryTests
     /// </summary>
     private static readonly HashSet<string> NotYetPlaced = new()
     {
-        
-        // room core: diagnostics overlays
-        "CPUMeasurement", "DisplayTime", "FPSMeasurement",
-        // room core: pools the list panels draw from
-        "MultipleObjectPool", "PooledMultipleObject", "PooledObject",
         // directory: chat, matchmaking and the example client screens
         "ChatClient", "ChatGUI", "ClientMatchMaking", "DontDestroy", "GUIGamesListEntry",
         "LoginGUI", "PlayerClientGUI", "SimplePlayerController",
-        // room content: flood training, bar props, markers, air drawing
-        "Component_Cover", "SnapComponents", "BottleStream", "Markers", "SplashCollisions",
-        "DrawLineRenderer",
-        // interface: shell, widgets, camera binding, text effects, right-to-left, keyboard bridge
-        "CanvasCameraAssigner", "ColorPicker", "KeyboardConnector", "LocaCheckRTL", "OpenWristMenu",
-        "PointerEvents", "RadioToggle_AddOn", "ResizeBySlider", "Slider_AddOn", "SnapWindow",
-        "ToggleOnOff_AddOn", "TypeWriter", "ZoomManager",
-        // media: streaming package, LAN, actions, large files, tools, camera, demos, microphones
-        "ConnectionDebugText", "DemoObjectAnimation", "DemoScreenshot", "EnergySavingManager", "FPSManager",
-        "FillCameraBackground", "GyroController", "LargeFileDecoder", "LargeFileEncoder", "Loom",
-        "LumoClient", "LumoNetworkManager", "LumoNetwork_Demo", "LumoNetwork_DemoAnimation", "LumoServer",
-        "MicEncoder", "NetworkActionClient", "NetworkActionDemo", "NetworkActionServer", "NetworkActions_Debug",
-        "NetworkDiscovery", "OffScreenTrigger", "SceneManager_helper", "TalkBackMicrophone", "TargetProjectionMatrix",
-        "TouchVisualization", "WebcamManager", "WorldToScreenSpace",
     };
 
     private static readonly RuntimePlatform[] Platforms = { RuntimePlatform.WindowsPlayer, RuntimePlatform.Android, RuntimePlatform.LinuxPlayer };
@@ -88,6 +71,16 @@ public class SceneInventoryTests
             }
         }
 
+        // what scene components copy from templates while a room runs
+        foreach (var template in RunTimeTemplates)
+        {
+            var rt = TestRuntime.Create(RuntimePlatform.Android);
+            QueltoScenes.RegisterAll(rt);
+            rt.Instantiate(template);
+            rt.RunFrames(2);
+            Collect(rt);
+        }
+
         foreach (var build in RoleBuilders)
         {
             var rt = TestRuntime.Create(RuntimePlatform.LinuxPlayer);
@@ -97,6 +90,9 @@ public class SceneInventoryTests
         return placed;
     }
 
+    /// <summary>Templates that scene components copy while the room runs (a tipped bottle's stream).</summary>
+    private static readonly Template[] RunTimeTemplates = { BarProps.StreamTemplate };
+
     /// <summary>What the server-side roles build beside the scenes.</summary>
     private static readonly Action<Runtime>[] RoleBuilders =
     {
@@ -104,6 +100,11 @@ public class SceneInventoryTests
         rt => SpawnerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomServerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomPresenceLog.Place(rt),
+        // the streaming demo's two sides and the run control of its role
+        rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = true }),
+        rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = false }),
+        rt => StreamRunControl.Place(rt),
+        rt => CommandLineJoin.Place(rt, "Team A"),
     };
 
     private static IEnumerable<Type> ApplicationBehaviours()

@@ -91,8 +91,9 @@ public sealed class PlayerSyncVarHook : NetworkBehaviour
 
     private void ShowName(bool bothLabels)
     {
-        if (playerNameText != null) playerNameText.Text = playerName;
-        if (bothLabels && playerShareScreenNameText != null) playerShareScreenNameText.Text = playerName;
+        // the name is what its user typed: drawn as it stands, never read as markup
+        if (playerNameText != null) { playerNameText.RichText = false; playerNameText.Text = playerName; }
+        if (bothLabels && playerShareScreenNameText != null) { playerShareScreenNameText.RichText = false; playerShareScreenNameText.Text = playerName; }
     }
 
     private void ApplyAvatar()

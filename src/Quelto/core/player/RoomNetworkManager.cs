@@ -38,6 +38,9 @@ public sealed class RoomNetworkManager : CustomNetworkManager
     public override void OnClientDisconnect()
     {
         if (Runtime.IsQuitting || Runtime.Scenes.ActiveSceneName == GlobalSettings.WelcomeScene || Runtime.Scenes.IsLoadPending) return;
+        // leaving by the menu (or a kick) says its own reason; an ending the user did not ask for is explained
+        if (Client is { LastStoppedHere: false } client)
+            Quelto.Interface.LobbyNotice.Post(Runtime, client.LastClosedByServer ? Quelto.Interface.LobbyNotice.RoomClosed : Quelto.Interface.LobbyNotice.ConnectionLost);
         Runtime.Log.Warning("The connection to the room server ended; returning to the lobby.");
         Runtime.Scenes.LoadScene(GlobalSettings.WelcomeScene);
     }

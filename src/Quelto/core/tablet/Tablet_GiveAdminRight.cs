@@ -36,6 +36,8 @@ public sealed class Tablet_GiveAdminRight : NetworkBehaviour
     /// <summary>On the client whose player <paramref name="networkID"/> names: the attendance panel's administrator button follows <paramref name="makeAdmin"/>.</summary>
     public void MakeAdmin(int networkID, bool makeAdmin)
     {
+        // every client keeps the grants it heard of, so its panels show everybody's rights
+        if (!IsServer) AdministratorRights.For(Runtime).SetGranted(networkID, makeAdmin);
         var local = AdministratorRights.LocalPlayerNamed(Runtime, networkID);
         if (local == null) return;
         var panels = local.GetComponentsInChildren<IAdministratorRightsPanel>(includeInactive: true);

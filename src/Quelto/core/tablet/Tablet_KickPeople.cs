@@ -58,6 +58,7 @@ public sealed class Tablet_KickPeople : NetworkBehaviour
             Runtime.Log.Warning("This player was kicked out, but its object has no way back to the lobby.");
             return;
         }
+        Quelto.Interface.LobbyNotice.Post(Runtime, Quelto.Interface.LobbyNotice.Kicked);
         exit.OnExitToLobbyButtonPressed();
     }
 }

@@ -36,6 +36,16 @@ public sealed class SimpleObjectPool : Behaviour
         return ObjectPoolCore.HandOut(go);
     }
 
+    /// <summary>Makes <paramref name="count"/> objects ahead and keeps them waiting, so the first list opens without
+    /// building its rows in that frame.</summary>
+    public void Prewarm(int count)
+    {
+        var made = new List<GameObject>();
+        for (int i = 0; i < count; i++)
+            if (GetObject() is { } go) made.Add(go);
+        foreach (var go in made) ReturnObject(go);
+    }
+
     /// <summary>Takes back an object this pool made; any other object is warned about and destroyed.</summary>
     public void ReturnObject(GameObject? toReturn)
     {

@@ -1,6 +1,9 @@
 namespace Quelto.Directory;
 
-/// <summary>A room server's full registration, sent at every connection to the master.</summary>
+/// <summary>
+/// A room server's full registration, sent at every connection to the master. The master answers only a refusal, with
+/// status Error and its reason after the last field (written only when set).
+/// </summary>
 public sealed class RegisterGameMsg : Message
 {
     public string? UniqueID;
@@ -11,6 +14,8 @@ public sealed class RegisterGameMsg : Message
     public string? RoomName;
     public string? RoomPassword;
     public int RoomMaxPlayers;
+    /// <summary>Why the master refused the registration.</summary>
+    public string? Reason;
 
     public override void Serialize(MessageWriter w)
     {
@@ -23,6 +28,7 @@ public sealed class RegisterGameMsg : Message
         w.WriteString(RoomName);
         w.WriteString(RoomPassword);
         w.WritePackedInt32(RoomMaxPlayers);
+        if (Reason != null) w.WriteString(Reason);
     }
 
     public override void Deserialize(MessageReader r)
@@ -36,6 +42,7 @@ public sealed class RegisterGameMsg : Message
         RoomName = r.ReadString();
         RoomPassword = r.ReadString();
         RoomMaxPlayers = r.ReadPackedInt32();
+        Reason = r.Remaining >= 2 ? r.ReadString() : null;
     }
 }
 
@@ -60,10 +67,15 @@ public sealed class GameStatusMsg : Message
     }
 }
 
-/// <summary>The room list: a lobby asks with an unset or empty array, the master answers with every registered room.</summary>
+/// <summary>
+/// The room list: a lobby asks with an unset or empty array, the master answers with every registered room, or with
+/// status Error and a reason after the array (written only when set) when it will not list them.
+/// </summary>
 public sealed class GameListMsg : Message
 {
     public GameContainer[]? gamesArray;
+    /// <summary>Why the master will not list the rooms, in words for the user.</summary>
+    public string? Reason;
 
     /// <summary>Takes a copy of the list as the array, in list order.</summary>
     public void Load(IEnumerable<GameContainer> list) => gamesArray = list.ToArray();
@@ -72,12 +84,14 @@ public sealed class GameListMsg : Message
     {
         base.Serialize(w);
         w.WriteGames(gamesArray);
+        if (Reason != null) w.WriteString(Reason);
     }
 
     public override void Deserialize(MessageReader r)
     {
         base.Deserialize(r);
         gamesArray = r.ReadGames();
+        Reason = r.Remaining >= 2 ? r.ReadString() : null;
     }
 }
 
@@ -106,15 +120,24 @@ public sealed class JoinGameMsg : Message
     }
 }
 
-/// <summary>Moves a client onto a room server: where it is, its scene and room data.</summary>
+/// <summary>
+/// Moves a client onto a room server: where it is, its scene and room data, and the one-time join ticket the client
+/// presents to the room server. A refusal has status Error and a reason. The ticket and the reason follow the last
+/// field, written only when one of them is set; peers that do not know them ignore the trailing bytes.
+/// </summary>
 public sealed class ChangeServerMsg : Message
 {
     public string? NetworkAddress;
     public ushort NetworkPort;
     public string? SceneName;
     public string? RoomName;
+    /// <summary>"-" for an open room, a marker for one with a password; never the password.</summary>
     public string? RoomPassword;
     public int RoomMaxPlayers;
+    /// <summary>The ticket the room server admits this client by, once and for a short time.</summary>
+    public string? JoinTicket;
+    /// <summary>Why the master refused the join, in words for the user.</summary>
+    public string? Reason;
 
     public override void Serialize(MessageWriter w)
     {
@@ -125,6 +148,9 @@ public sealed class ChangeServerMsg : Message
         w.WriteString(RoomName);
         w.WriteString(RoomPassword);
         w.WritePackedInt32(RoomMaxPlayers);
+        if (JoinTicket == null && Reason == null) return;
+        w.WriteString(JoinTicket);
+        w.WriteString(Reason);
     }
 
     public override void Deserialize(MessageReader r)
@@ -136,6 +162,36 @@ public sealed class ChangeServerMsg : Message
         RoomName = r.ReadString();
         RoomPassword = r.ReadString();
         RoomMaxPlayers = r.ReadPackedInt32();
+        JoinTicket = r.Remaining >= 2 ? r.ReadString() : null;
+        Reason = r.Remaining >= 2 ? r.ReadString() : null;
+    }
+}
+
+/// <summary>
+/// The master tells a room server that a client may enter it: the room's id, a one-time ticket and for how many seconds
+/// it holds. The room server answers with the same record, status Success once it holds the ticket, Error when it is
+/// not that room.
+/// </summary>
+public sealed class JoinTicketMsg : Message
+{
+    public string? UniqueID;
+    public string? Ticket;
+    public int LifetimeSeconds;
+
+    public override void Serialize(MessageWriter w)
+    {
+        base.Serialize(w);
+        w.WriteString(UniqueID);
+        w.WriteString(Ticket);
+        w.WritePackedInt32(LifetimeSeconds);
+    }
+
+    public override void Deserialize(MessageReader r)
+    {
+        base.Deserialize(r);
+        UniqueID = r.ReadString();
+        Ticket = r.ReadString();
+        LifetimeSeconds = r.ReadPackedInt32();
     }
 }
 

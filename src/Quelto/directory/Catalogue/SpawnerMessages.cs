@@ -39,7 +39,11 @@ public sealed class SpawnerStatusMsg : Message
     }
 }
 
-/// <summary>A request to start a room server: from a lobby to the master, and from the master to a spawner.</summary>
+/// <summary>
+/// A request to start a room server: from a lobby to the master, and from the master to a spawner. The master's answer
+/// to a lobby carries the room id it gave the room (Success) or a reason after the last field (Error; written only when
+/// set).
+/// </summary>
 public sealed class RequestSpawnStartMsg : Message
 {
     public string? SceneName;
@@ -48,6 +52,8 @@ public sealed class RequestSpawnStartMsg : Message
     public string? RoomName;
     public string? RoomPassword;
     public int RoomMaxPlayers;
+    /// <summary>Why the room was not created, in words for the user.</summary>
+    public string? Reason;
 
     public override void Serialize(MessageWriter w)
     {
@@ -58,6 +64,7 @@ public sealed class RequestSpawnStartMsg : Message
         w.WriteString(RoomName);
         w.WriteString(RoomPassword);
         w.WritePackedInt32(RoomMaxPlayers);
+        if (Reason != null) w.WriteString(Reason);
     }
 
     public override void Deserialize(MessageReader r)
@@ -69,6 +76,7 @@ public sealed class RequestSpawnStartMsg : Message
         RoomName = r.ReadString();
         RoomPassword = r.ReadString();
         RoomMaxPlayers = r.ReadPackedInt32();
+        Reason = r.Remaining >= 2 ? r.ReadString() : null;
     }
 }
 

@@ -11,6 +11,15 @@ public sealed class ClientAuthentication : QuorinModule
     /// <summary>Set once a login succeeded; never reset.</summary>
     public bool loginSucessful;
 
+    /// <summary>The master's words for the last refused login, for the lobby to show; null when it gave none.</summary>
+    public string? refusalReason;
+
+    /// <summary>True once the master said it accepts only its account: the lobby then asks for the account's password.</summary>
+    public bool accountRequired;
+
+    /// <summary>Raised when a login was refused or not answered in time.</summary>
+    public event Action? LoginRefused;
+
     public override void Initialize(QuorinClient client, ModuleManager manager)
     {
         this.client = client;
@@ -44,9 +53,14 @@ public sealed class ClientAuthentication : QuorinModule
                 break;
             case CallbackStatus.Error:
                 Logger.Error("[ClientAuthentication] - Callback Error: Login error");
+                refusalReason = string.IsNullOrEmpty(reply.Reason) ? null : reply.Reason;
+                accountRequired |= reply.AccountRequired;
+                LoginRefused?.Invoke();
                 break;
             case CallbackStatus.Timeout:
                 Logger.Error("[ClientAuthentication] - Callback Error: Login attempt timed out");
+                refusalReason = "The server did not answer the login.";
+                LoginRefused?.Invoke();
                 break;
         }
     }

@@ -19,8 +19,20 @@ public sealed class ClientGameManager : QuorinModule
     /// <summary>True after the master refused the last join (a wrong or missing room password); cleared by the next join request.</summary>
     public bool joinRefused;
 
+    /// <summary>The master's words for the last refused join (or list), for the lobby to show; null when it gave none.</summary>
+    public string? refusalReason;
+
+    /// <summary>The id of the room the master made for this client's last creation request; null until it answered.</summary>
+    public string? createdRoomId;
+
+    /// <summary>The master's words for the last refused creation request.</summary>
+    public string? createRefusal;
+
     /// <summary>Raised when the master refuses a join, so the lobby can show its connect error.</summary>
     public event Action? JoinRefused;
+
+    /// <summary>Raised when the master answered a creation request: the room's id, or null and <see cref="createRefusal"/>.</summary>
+    public event Action<string?>? CreateAnswered;
 
     public override void Initialize(QuorinClient client, ModuleManager manager)
     {
@@ -42,16 +54,42 @@ public sealed class ClientGameManager : QuorinModule
     {
         client!.RegisterHandler<ChangeServerMsg>(HandleChangeServersMsg);
         client.RegisterHandler<GameListMsg>(HandleGameListMsg);
+        client.RegisterHandler<RequestSpawnStartMsg>(HandleCreateAnswer);
     }
 
     public bool SendGetGameListMsg() => client?.Send(new GameListMsg()) ?? false;
 
-    public bool SendRequestSpawnStart(RequestSpawnStartMsg requestSpawnStartMsg) => client?.Send(requestSpawnStartMsg) ?? false;
+    public bool SendRequestSpawnStart(RequestSpawnStartMsg requestSpawnStartMsg)
+    {
+        createdRoomId = null;
+        createRefusal = null;
+        return client?.Send(requestSpawnStartMsg) ?? false;
+    }
+
+    /// <summary>The master's answer to a creation request: the new room's id, or why there is none.</summary>
+    public void HandleCreateAnswer(QuorinNetworkMessage netMsg)
+    {
+        var msg = netMsg.ReadMessage<RequestSpawnStartMsg>();
+        if (msg.Status == CallbackStatus.Success && !string.IsNullOrEmpty(msg.UniqueID))
+        {
+            createdRoomId = msg.UniqueID;
+            createRefusal = null;
+            Logger.Info("[QuorinClient] - The master is starting the room " + DirectoryText.ForLog(msg.UniqueID));
+            CreateAnswered?.Invoke(createdRoomId);
+            return;
+        }
+        if (msg.Status != CallbackStatus.Error) return;
+        createdRoomId = null;
+        createRefusal = string.IsNullOrEmpty(msg.Reason) ? "The room could not be created." : msg.Reason;
+        Logger.Warn("[QuorinClient] - The master refused to create the room: " + DirectoryText.ForLog(createRefusal));
+        CreateAnswered?.Invoke(null);
+    }
 
     /// <summary>Asks to join a room; the typed password travels with the id and is checked by the master.</summary>
     public bool SendJoinGameMsg(string? UniqueID, string? password = null)
     {
         joinRefused = false;
+        refusalReason = null;
         return client?.Send(new JoinGameMsg { UniqueID = UniqueID, RoomPassword = password }) ?? false;
     }
 
@@ -59,6 +97,7 @@ public sealed class ClientGameManager : QuorinModule
     {
         var msg = netMsg.ReadMessage<GameListMsg>();
         Logger.Info("[QuorinClient] - Received Games List");
+        if (msg.Status == CallbackStatus.Error && !string.IsNullOrEmpty(msg.Reason)) Logger.Warn("[QuorinClient] - The master did not list the rooms: " + DirectoryText.ForLog(msg.Reason));
         gamesList.Clear();
         foreach (var g in msg.gamesArray ?? Array.Empty<GameContainer>())
         {
@@ -82,7 +121,8 @@ public sealed class ClientGameManager : QuorinModule
         var msg = netMsg.ReadMessage<ChangeServerMsg>();
         if (msg.Status == CallbackStatus.Error)
         {
-            Logger.Warn("[QuorinClient] - The master refused to join the room");
+            refusalReason = string.IsNullOrEmpty(msg.Reason) ? null : msg.Reason;
+            Logger.Warn("[QuorinClient] - The master refused to join the room" + (refusalReason != null ? ": " + DirectoryText.ForLog(refusalReason) : ""));
             joinRefused = true;
             JoinRefused?.Invoke();
             return;
@@ -99,7 +139,12 @@ public sealed class ClientGameManager : QuorinModule
         networkManagerTransport ??= gameClient?.ActiveTransport;
         SetTransportPort(networkManagerTransport, msg.NetworkPort);
         var game = gameClient;
-        if (game != null) game.networkAddress = msg.NetworkAddress ?? "";
+        if (game != null)
+        {
+            game.networkAddress = msg.NetworkAddress ?? "";
+            // the room server lets this client in by the ticket the master gave it, once
+            game.joinTicket = msg.JoinTicket ?? "";
+        }
         Runtime.Scenes.LoadScene(msg.SceneName);
         if (game == null)
         {

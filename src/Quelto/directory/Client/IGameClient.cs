@@ -12,6 +12,9 @@ public interface IGameClient
     /// <summary>The room server the game client connects to.</summary>
     string networkAddress { get; set; }
 
+    /// <summary>The join ticket the game client presents in its greeting to the room server.</summary>
+    string joinTicket { get => ""; set { } }
+
     /// <summary>Starts the game client, which connects to <see cref="networkAddress"/> at the transport's port.</summary>
     void StartClient();
 }

@@ -22,6 +22,12 @@ public sealed class NetworkManagerGameClient : IGameClient
         set => manager.networkAddress = value;
     }
 
+    public string joinTicket
+    {
+        get => manager.ClientGreeting;
+        set => manager.ClientGreeting = value;
+    }
+
     public void StartClient() => manager.StartClient();
 
     /// <summary>Carries the "port" setting through to the manager.</summary>

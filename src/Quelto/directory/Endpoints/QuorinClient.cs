@@ -166,8 +166,10 @@ public class QuorinClient : QuorinCommon
     {
         if (!Message.TryReadHeader(data, out var msgType, out int callbackId))
         {
-            if (data.Length < 2) Logger.Error("Unknown message ID " + msgType);
-            else Logger.Error($"[QuorinClient] - Dropped message id {msgType} ({data.Length} bytes): shorter than its {Message.HeaderSize}-byte header");
+            ushort id = msgType;
+            Malformed(quorinNetworkConnection?.connectionId ?? 0, () => data.Length < 2
+                ? "Unknown message ID " + id
+                : $"[QuorinClient] - Dropped message id {id} ({data.Length} bytes): shorter than its {Message.HeaderSize}-byte header");
             return;
         }
         var conn = quorinNetworkConnection;
@@ -212,6 +214,9 @@ public class QuorinClient : QuorinCommon
     }
 
     public void OnError(string error) => Logger.Error("[QuorinClient] - Transport error: " + error);
+
+    /// <summary>A master that keeps sending malformed messages: the connection is closed (and tried again later).</summary>
+    protected override void DropPeer(int connectionKey) => StopQuorin();
 
     /// <summary>Kept for modules that pass it as a status callback; does nothing.</summary>
     public void HandleCallbackHandler(CallbackStatus status, MessageReader? reader) { }

@@ -35,6 +35,12 @@ public abstract class QuorinCommon : Behaviour
     /// <summary>Seconds a reply may take before its callback runs with Timeout.</summary>
     public const float callbackTimeout = 30f;
 
+    /// <summary>Lines one peer's malformed messages may write per period, the period, and the bad messages per period that end its connection.</summary>
+    public const int MalformedLinesPerPeriod = 5, MalformedStrikesToDrop = 20;
+    public const double MalformedPeriodSeconds = 10;
+
+    private PeerLogBudget<int>? malformed;
+
     private ILogger? commonLogger;
     private QuorinTransport? _transport;
 
@@ -143,6 +149,23 @@ public abstract class QuorinCommon : Behaviour
         }
     }
 
+    /// <summary>The bound on what malformed input of one peer writes to the log.</summary>
+    public PeerLogBudget<int> MalformedBudget
+        => malformed ??= new PeerLogBudget<int>(Runtime.Log, () => Runtime.Time.RealTime, MalformedLinesPerPeriod, MalformedPeriodSeconds, MalformedStrikesToDrop);
+
+    /// <summary>
+    /// Reports a malformed message of a peer: a bounded number of error lines per peer and period, and a peer that keeps
+    /// sending them is cut off. <paramref name="text"/> is built only when the line is written.
+    /// </summary>
+    protected void Malformed(int connectionKey, Func<string> text)
+    {
+        if (MalformedBudget.Report(connectionKey, Quelto.Engine.LogLevel.Error, text, "connection " + connectionKey) == PeerVerdict.Drop)
+            DropPeer(connectionKey);
+    }
+
+    /// <summary>Ends the connection of a peer that keeps sending malformed messages.</summary>
+    protected abstract void DropPeer(int connectionKey);
+
     public abstract void StartQuorin();
 
     public abstract void StopQuorin();
@@ -166,7 +189,7 @@ public abstract class QuorinCommon : Behaviour
         try { call(); }
         catch (MessageFormatException e)
         {
-            EndpointLogger.Error($"{LogPrefix} - Dropped message id {envelope.msgType} ({envelope.Length} bytes) from connection {envelope.connectionId}: {e.Message}");
+            Malformed(envelope.connectionId, () => $"{LogPrefix} - Dropped message id {envelope.msgType} ({envelope.Length} bytes) from connection {envelope.connectionId}: {e.Message}");
         }
         catch (Exception e)
         {

@@ -5,12 +5,21 @@ namespace Quelto.Directory;
 
 /// <summary>
 /// The listening side of the directory (the master's endpoint): one connection per peer, each received message
-/// dispatched to the pending reply of that connection or to the handler of its id, sends to one or to all.
+/// dispatched to the pending reply of that connection or to the handler of its id, sends to one or to all. It bounds
+/// what a peer can do to it: messages over <see cref="MaxMessageSize"/> end the connection, malformed ones write a
+/// bounded number of lines and then end it, and connections beyond <see cref="MaxConnectionsPerAddress"/> from one
+/// address are answered with a refusal and closed.
 /// </summary>
-public class QuorinServer : QuorinCommon
+public partial class QuorinServer : QuorinCommon
 {
     private ILogger? logger;
     private IServerTransport? subscribed;
+
+    /// <summary>The largest message a peer may send (bytes); 0 for no bound beyond the transport's.</summary>
+    public int MaxMessageSize;
+
+    /// <summary>Connections one address may hold at once; 0 for no bound.</summary>
+    public int MaxConnectionsPerAddress;
 
     /// <summary>0 while listening, −1 when stopped.</summary>
     public int serverHostId = -1;
@@ -53,7 +62,10 @@ public class QuorinServer : QuorinCommon
     {
         subscribed?.Poll();
         CheckCallbackTimeouts();
+        CheckRefused();
     }
+
+    protected override void DropPeer(int connectionKey) => Disconnect(connectionKey);
 
     public override void StartQuorin()
     {
@@ -79,6 +91,7 @@ public class QuorinServer : QuorinCommon
     public override void StopQuorin()
     {
         connections.Clear();
+        refused.Clear();
         ServerTransport?.Stop();
         serverHostId = -1;
         connectState = ConnectState.Disconnected;
@@ -98,6 +111,13 @@ public class QuorinServer : QuorinCommon
         Logger.Info("[QuorinServer] - Client connected connectionID: " + connectionId);
         var conn = new QuorinNetworkConnection();
         conn.Initialize(this, GetConnectionInfo(connectionId), serverHostId, connectionId);
+        if (MaxConnectionsPerAddress > 0 && connections.Values.Count(c => c.address == conn.address && !IsRefused(c.connectionId)) >= MaxConnectionsPerAddress)
+        {
+            // kept just long enough to be told why; the modules never see it
+            if (!connections.ContainsKey(connectionId)) connections.Add(connectionId, conn);
+            Refuse(connectionId, $"Too many connections from {conn.address} (at most {MaxConnectionsPerAddress}).");
+            return;
+        }
         if (AddConnection(conn)) ClientConnected?.Invoke(connectionId);
     }
 
@@ -112,9 +132,11 @@ public class QuorinServer : QuorinCommon
     public void HandleDisconnect(int connectionId)
     {
         Logger.Info("[QuorinServer] - Client disconnected connectionID: " + connectionId);
+        MalformedBudget.Forget(connectionId, "connection " + connectionId);
         if (!connections.TryGetValue(connectionId, out var conn)) return;
         conn.isReady = false;
         RemoveConnection(connectionId);
+        if (ForgetRefused(connectionId)) return;
         foreach (var listener in ClientDisconnected?.GetInvocationList() ?? Array.Empty<Delegate>())
         {
             try { ((Action<int>)listener)(connectionId); }
@@ -124,19 +146,35 @@ public class QuorinServer : QuorinCommon
 
     public bool RemoveConnection(int connectionId) => connections.Remove(connectionId);
 
-    private void OnTransportData(int connectionId, ReadOnlySpan<byte> data) => HandleData(connectionId, data.ToArray(), 0);
+    private void OnTransportData(int connectionId, ReadOnlySpan<byte> data)
+    {
+        if (MaxMessageSize > 0 && data.Length > MaxMessageSize)
+        {
+            int length = data.Length;
+            Malformed(connectionId, () => $"[QuorinServer] - A message of {length} bytes from connection {connectionId} is over the limit of {MaxMessageSize}; disconnecting it");
+            Disconnect(connectionId);
+            return;
+        }
+        HandleData(connectionId, data.ToArray(), 0);
+    }
 
     /// <summary>Receive dispatch: a pending reply of this connection goes to its callback, anything else to its handler.</summary>
     public void HandleData(int connectionId, byte[] data, int channel)
     {
         if (!Message.TryReadHeader(data, out var msgType, out int callbackId))
         {
-            Logger.Error($"[QuorinServer] - Dropped message id {msgType} ({data.Length} bytes) from connection {connectionId}: shorter than its {Message.HeaderSize}-byte header");
+            ushort id = msgType;
+            Malformed(connectionId, () => $"[QuorinServer] - Dropped message id {id} ({data.Length} bytes) from connection {connectionId}: shorter than its {Message.HeaderSize}-byte header");
             return;
         }
         if (!connections.TryGetValue(connectionId, out var conn))
         {
             Logger.Error("HandleData: Unknown connectionId: " + connectionId);
+            return;
+        }
+        if (IsRefused(connectionId))
+        {
+            AnswerRefused(conn, msgType, callbackId);
             return;
         }
         var envelope = new QuorinNetworkMessage(conn, msgType, callbackId, data);

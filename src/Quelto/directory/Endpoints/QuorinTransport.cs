@@ -19,10 +19,18 @@ public sealed class QuorinTransport : Behaviour
     /// <summary>Where the endpoints come from; null takes the runtime's transport factory service, else real sockets.</summary>
     public ITransportFactory? factory;
 
+    /// <summary>Setting: the largest message a directory socket sends or puts together, in bytes (256 KiB: a list of about a thousand rooms).</summary>
+    public const string MessageSizeSetting = "directory.transportMessageSize";
+
+    public const int DefaultMessageSize = 256 * 1024;
+
     private IServerTransport? server;
     private IClientTransport? client;
 
-    private ITransportFactory Factory => factory ??= Runtime.GetService<ITransportFactory>() ?? new LiteNetTransportFactory();
+    // directory messages are a few hundred bytes, a room list a few hundred kilobytes at most: the sockets put together
+    // nothing bigger, where the game's own allow megabytes
+    private ITransportFactory Factory => factory ??= Runtime.GetService<ITransportFactory>()
+        ?? new LiteNetTransportFactory { MaxMessageSize = Math.Max(1024, Runtime.Settings.GetInt(MessageSizeSetting, DefaultMessageSize)) };
 
     /// <summary>The listening endpoint, made on first use.</summary>
     public IServerTransport Server => server ??= Factory.CreateServer();

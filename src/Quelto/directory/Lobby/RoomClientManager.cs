@@ -16,6 +16,15 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
     public GameObject? LoginPanel;
     public GameObject? MainPanel;
     public InputField? playerNameInputField;
+    /// <summary>The account's password: shown once the master says it accepts only its account.</summary>
+    public InputField? playerPasswordInputField;
+    /// <summary>The login panel's line for the master's answer to a refused login.</summary>
+    public TextLabel? loginStatusText;
+    /// <summary>The login button's caption: a guest login until the master asks for its account.</summary>
+    public TextLabel? loginButtonText;
+
+    /// <summary>The login button's caption once the master asks for its account.</summary>
+    public const string AccountLoginCaption = "Log in";
     /// <summary>Set in the frame a login succeeded; it never goes back.</summary>
     public bool playerIsLogin;
     /// <summary>The create form's scene toggles: position i stands for scene id i.</summary>
@@ -37,6 +46,7 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
     public float period = 10f;
 
     private ClientGameManager? subscribedGame;
+    private ClientAuthentication? subscribedAuth;
     private bool masterWasConnected;
     private int listedRooms = -1;
 
@@ -50,17 +60,23 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
     {
         subscribedGame = gameComp;
         if (subscribedGame != null) subscribedGame.JoinRefused += OnJoinRefused;
+        subscribedAuth = authComp;
+        if (subscribedAuth != null) subscribedAuth.LoginRefused += OnLoginRefused;
     }
 
     protected override void OnDisable()
     {
         if (subscribedGame != null) subscribedGame.JoinRefused -= OnJoinRefused;
         subscribedGame = null;
+        if (subscribedAuth != null) subscribedAuth.LoginRefused -= OnLoginRefused;
+        subscribedAuth = null;
     }
 
     protected override void Start()
     {
         SelectMenu(LoginPanel);
+        // back from a room that ended under the user: say why
+        if (Quelto.Interface.LobbyNotice.Take(Runtime) is { } why) roomInfoMessage?.ShowMessage(why);
         if (playerNameInputField != null) playerNameInputField.text = Runtime.Prefs.GetString(PrefDataList.savedUsername);
     }
 
@@ -69,8 +85,11 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
         if (authComp != null && authComp.loginSucessful && !playerIsLogin)
         {
             playerIsLogin = true;
+            ShowLoginStatus("");
             SelectMenu(MainPanel);
         }
+        // a lobby loaded again after a refused login keeps asking for the account
+        ShowPasswordField();
         // the timer stays quiet while the master is out of reach, so the list is asked for as soon as it is reached
         bool connected = gameComp?.client != null && gameComp.client.isConnected;
         if (connected && !masterWasConnected) gameComp!.SendGetGameListMsg();
@@ -83,7 +102,10 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
         }
     }
 
-    /// <summary>The guest login button: an empty name is refused; the name is stored either way it goes on.</summary>
+    /// <summary>
+    /// The login button: an empty name is refused; the name is stored either way it goes on. A guest login sends no
+    /// password; once the master has said it accepts only its account, the account's password typed below the name goes.
+    /// </summary>
     public void OnLoginAsGuest_isClicked()
     {
         string name = playerNameInputField?.text ?? "";
@@ -93,8 +115,46 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
             return;
         }
         if (playerIsLogin) SelectMenu(MainPanel);
-        else authComp?.SendLoginMsg(name, "");
+        else
+        {
+            string password = AccountRequired && playerPasswordInputField != null ? playerPasswordInputField.text : "";
+            if (AccountRequired && password.Length == 0)
+            {
+                ShowLoginStatus(EnterPasswordText);
+                return;
+            }
+            ShowLoginStatus("");
+            authComp?.SendLoginMsg(name, password);
+        }
         Runtime.Prefs.SetString(PrefDataList.savedUsername, name);
+    }
+
+    /// <summary>What the login panel says when the account's password field is left empty.</summary>
+    public const string EnterPasswordText = "Please enter the account's password.";
+
+    private bool AccountRequired => authComp != null && authComp.accountRequired;
+
+    /// <summary>A refused login: the master's words on the login panel, and the password field once it asks for its account.</summary>
+    private void OnLoginRefused()
+    {
+        ShowLoginStatus(authComp?.refusalReason ?? "The login was refused.");
+        ShowPasswordField();
+        if (playerPasswordInputField != null) playerPasswordInputField.text = "";
+    }
+
+    private void ShowPasswordField()
+    {
+        if (!AccountRequired || playerPasswordInputField == null || playerPasswordInputField.GameObject.ActiveSelf) return;
+        playerPasswordInputField.GameObject.SetActive(true);
+        if (loginButtonText != null) loginButtonText.Text = AccountLoginCaption;
+    }
+
+    private void ShowLoginStatus(string text)
+    {
+        if (text.Length > 0) Runtime.Log.Info("Login panel: " + DirectoryText.ForLog(text));
+        if (loginStatusText == null) return;
+        loginStatusText.RichText = false;
+        loginStatusText.Text = text;
     }
 
     /// <summary>Back to the login panel; the login stays.</summary>
@@ -182,7 +242,7 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
         foreach (var row in RoomListContent.GetComponentsInChildren<RoomListEntry>(includeInactive: true))
         {
             row.GameObject.SetActive(true);
-            if (name != GlobalSettings.AllScene && (row.SceneNameText == null || row.SceneNameText.Text != name))
+            if (name != GlobalSettings.AllScene && row.SceneName != name)
                 row.GameObject.SetActive(false);
         }
     }

@@ -55,10 +55,15 @@ public sealed class RoomListEntry : Behaviour
         if (!Init)
         {
             Init = true;
-            if (SceneNameText != null) SceneNameText.Text = SceneName ?? "";
+            if (SceneNameText != null) SceneNameText.Text = SceneCaptions.Of(SceneName);
             if (PlayerCountText != null)
                 PlayerCountText.Text = CurrentPlayers.ToString(CultureInfo.InvariantCulture) + "/" + RoomMaxPlayers.ToString(CultureInfo.InvariantCulture);
-            if (RoomNameText != null) RoomNameText.Text = RoomName ?? "";
+            // the name is what another user typed: drawn as it stands, never read as markup
+            if (RoomNameText != null)
+            {
+                RoomNameText.RichText = false;
+                RoomNameText.Text = RoomName ?? "";
+            }
             if (RoomPasswordText != null) RoomPasswordText.Text = IsOpen ? "" : LockMark;
             if (joinButton != null) joinButton.interactable = false;
         }
@@ -93,6 +98,12 @@ public sealed class RoomListEntry : Behaviour
     {
         var game = clientComp == null ? null : clientComp.gameComp;
         if (game == null) return;
+        if (CurrentPlayers >= RoomMaxPlayers)
+        {
+            // the list knew it was full; asking the master would only be refused later
+            clientComp!.roomInfoMessage?.ShowMessage(LobbyNotice.RoomFull);
+            return;
+        }
         string? typed = IsOpen || enterPassInputField == null ? null : enterPassInputField.text;
         game.SendJoinGameMsg(UniqueID, typed);
     }

@@ -22,6 +22,9 @@ public static class MasterScene
             transport.address = address;
             transport.port = port;
             var server = go.AddComponent<QuorinServer>();
+            var limits = MasterLimits.For(rt);
+            server.MaxMessageSize = limits.MaxMessageSize;
+            server.MaxConnectionsPerAddress = limits.MaxConnectionsPerAddress;
             go.AddComponent<ModuleManager>();
             new GameObject(rt, "ServerAuthentication", go.Transform).AddComponent<ServerAuthentication>();
             new GameObject(rt, "MasterSpawner", go.Transform).AddComponent<MasterSpawner>();

@@ -19,6 +19,18 @@ public static class MasterSettings
     /// <summary>Comma-separated addresses or prefixes ("10.0.0.0/8") that may register spawners and rooms; "loopback" by default.</summary>
     public const string TrustedAddresses = "master.trustedAddresses";
 
+    /// <summary>Rooms one connection, and one user name, may create per minute (5).</summary>
+    public const string CreatesPerMinute = "master.createsPerMinute";
+
+    /// <summary>Wrong passwords (login or room) a connection or user may give before each further try waits, 10 s doubling up to 5 min (5).</summary>
+    public const string WrongPasswordsBeforeBackoff = "master.wrongPasswordsBeforeBackoff";
+
+    /// <summary>Connections one address may hold at once (32).</summary>
+    public const string MaxConnectionsPerAddress = "master.maxConnectionsPerAddress";
+
+    /// <summary>The largest directory message the master accepts, in bytes (8192); a bigger one ends the sender's connection.</summary>
+    public const string MaxMessageSize = "master.maxMessageSize";
+
     public const int DefaultPort = 7000;
     public const string DefaultAddress = "127.0.0.1";
 }

@@ -59,19 +59,23 @@ public sealed class MatchContainer
         return false;
     }
 
-    /// <summary>Sends each player still connected to the room server.</summary>
+    /// <summary>Sends each player still connected to the room server, each with a join ticket of its own.</summary>
     public void MovePlayersToServer()
     {
         var server = matchModule.server;
-        if (server == null || MatchServer == null) return;
+        var games = Games;
+        if (server == null || games == null || MatchServer == null) return;
+        var room = MatchServer;
         foreach (var user in matchUsers)
         {
             if (!matchModule.IsConnected(user.connectionId)) continue;
-            server.SendToClient(user.connectionId, new ChangeServerMsg
+            int connectionId = user.connectionId;
+            games.SendToRoom(room, answer =>
             {
-                NetworkAddress = MatchServer.NetworkAddress,
-                NetworkPort = MatchServer.NetworkPort,
-                SceneName = MatchServer.SceneName,
+                // a match's room carries no room data of its own
+                if (answer.Status != CallbackStatus.Error) answer.RoomName = answer.RoomPassword = null;
+                if (answer.Status != CallbackStatus.Error) answer.RoomMaxPlayers = 0;
+                server.SendToClient(connectionId, answer);
             });
         }
     }

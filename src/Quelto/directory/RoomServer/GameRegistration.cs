@@ -6,10 +6,14 @@ namespace Quelto.Directory;
 /// The room server's registration module: applies the room's command line to the game server and starts it, registers
 /// the room with the master at every directory connection, and reports the player count every
 /// <see cref="StatusPeriod"/> seconds. A room whose command line cannot be read, whose scene is unknown or whose game port
-/// cannot be bound never registers: it says why and quits with <see cref="ExitCode"/>.
+/// cannot be bound never registers: it says why and quits with <see cref="ExitCode"/>. With <see cref="Tickets"/> the
+/// game server lets in only clients that present a join ticket the master handed this room.
 /// </summary>
 public sealed class GameRegistration : QuorinModule
 {
+    /// <summary>The environment variable a spawner passes the room password in, so it never shows on a command line.</summary>
+    public const string RoomPasswordVariable = "QUELTO_ROOM_PASSWORD";
+
     public QuorinClient? client;
     /// <summary>The game server's transport: its network manager, which holds the listening port.</summary>
     public NetworkManager? networkManagerTransport;
@@ -29,6 +33,15 @@ public sealed class GameRegistration : QuorinModule
     /// <summary>The room's command line (program path first, as the process has it); null reads the process's own.</summary>
     public IReadOnlyList<string>? CommandLine;
 
+    /// <summary>The room password handed over outside the command line (<see cref="RoomPasswordVariable"/>); the flag wins when both are given.</summary>
+    public string? PasswordFromParent;
+
+    /// <summary>The join tickets the master hands this room; null lets every game client in (a room run without the directory).</summary>
+    public JoinTicketBook? Tickets;
+
+    /// <summary>Set when the master refused the registration; it is sent again at the next status time.</summary>
+    public string? RegistrationRefusal { get; private set; }
+
     /// <summary>True once the room could not be set up; the process quits.</summary>
     public bool Failed { get; private set; }
 
@@ -44,6 +57,9 @@ public sealed class GameRegistration : QuorinModule
     {
         this.client = client;
         networkManagerTransport = NetworkManager.For(Runtime);
+        RegisterHandlers();
+        // the check is in place before the game server listens, so no client ever gets in without a ticket
+        if (Tickets != null && networkManagerTransport != null) networkManagerTransport.Admission = (_, greeting) => Admit(greeting);
         // the listener goes in only after the room is set up: a room that failed must not appear in the master's list
         if (!GatherCmdArgs()) return;
         Started = true;
@@ -52,14 +68,53 @@ public sealed class GameRegistration : QuorinModule
         nextStatus = Runtime.Time.Time + StatusPeriod;
     }
 
-    /// <summary>Registers nothing: the room only sends.</summary>
-    public void RegisterHandlers() { }
+    /// <summary>The master's join tickets and its refusal of a registration.</summary>
+    public void RegisterHandlers()
+    {
+        client?.RegisterHandler<JoinTicketMsg>(HandleJoinTicketMsg);
+        client?.RegisterHandler<RegisterGameMsg>(HandleRegistrationRefused);
+    }
 
     protected override void Update()
     {
         if (Runtime.Time.Time < nextStatus) return;
         nextStatus += StatusPeriod;
+        if (RegistrationRefusal != null && client is { isConnected: true })
+        {
+            SendGameRegistrationToGameManager();
+            return;
+        }
         SendGameStatusToGameManager();
+    }
+
+    /// <summary>What a client is told when the room has as many players as it allows.</summary>
+    public const string RoomFullText = "The room is full.";
+
+    /// <summary>Lets a game client in by its join ticket, while the room has a free place; null admits, else why not.</summary>
+    public string? Admit(string greeting)
+    {
+        var game = networkManagerTransport;
+        if (RoomMaxPlayers > 0 && game != null && game.Server.Connections.Count(c => !c.IsLocal) >= RoomMaxPlayers) return RoomFullText;
+        return Tickets?.Redeem(greeting);
+    }
+
+    /// <summary>A client the master lets into this room: its ticket is kept for the time the master gives.</summary>
+    public void HandleJoinTicketMsg(QuorinNetworkMessage netMsg)
+    {
+        var msg = netMsg.ReadMessage<JoinTicketMsg>();
+        bool mine = Tickets != null && string.Equals(msg.UniqueID, UniqueID, StringComparison.Ordinal);
+        bool kept = mine && Tickets!.Add(msg.Ticket, msg.LifetimeSeconds);
+        if (!kept) Logger.Warn("[GameRegistration] - A join ticket was not taken: " + (mine ? "it is empty, expired or too many are held" : "it is for another room"));
+        netMsg.Reply(new JoinTicketMsg { Status = kept ? CallbackStatus.Success : CallbackStatus.Error, UniqueID = UniqueID });
+    }
+
+    /// <summary>The master will not list this room (its id is taken, its scene is no room): said once, tried again later.</summary>
+    public void HandleRegistrationRefused(QuorinNetworkMessage netMsg)
+    {
+        var msg = netMsg.ReadMessage<RegisterGameMsg>();
+        if (msg.Status != CallbackStatus.Error) return;
+        RegistrationRefusal = string.IsNullOrEmpty(msg.Reason) ? "no reason given" : msg.Reason;
+        Logger.Error("[GameRegistration] - The master refused this room's registration: " + DirectoryText.ForLog(RegistrationRefusal));
     }
 
     /// <summary>Applies the options present on the command line, then starts the game server; false (and quitting) when that fails.</summary>
@@ -107,6 +162,11 @@ public sealed class GameRegistration : QuorinModule
             Logger.Info("[Args] - RoomPassword: ");
             RoomPassword = args.RoomPassword;
         }
+        else if (PasswordFromParent != null)
+        {
+            Logger.Info("[Args] - RoomPassword (from the spawner): ");
+            RoomPassword = PasswordFromParent;
+        }
         if (args.IsProvided(n.RoomMaxPlayers))
         {
             Logger.Info("[Args] - RoomMaxPlayers: " + args.RoomMaxPlayers);
@@ -130,6 +190,7 @@ public sealed class GameRegistration : QuorinModule
     public void SendGameRegistrationToGameManager()
     {
         Logger.Info("[GameRegistration] - registering with master");
+        RegistrationRefusal = null;
         client?.Send(new RegisterGameMsg
         {
             NetworkAddress = NetworkAddress,

@@ -6,7 +6,8 @@ namespace Quelto.Directory;
 /// <summary>
 /// The spawner's module: registers this machine's process slots with the master at every connection, starts one
 /// room-server process per spawn request in the lowest free slot (port <see cref="StartingNetworkPort"/> + slot), watches
-/// the processes every <see cref="HealthCheckPollRate"/> seconds and reports the number running.
+/// the processes every <see cref="HealthCheckPollRate"/> seconds and reports the number running. The room password
+/// goes to the room server in its environment, never on its command line, where every user of the machine could read it.
 /// </summary>
 public sealed class ProcessSpawner : QuorinModule
 {
@@ -118,15 +119,21 @@ public sealed class ProcessSpawner : QuorinModule
     public void HandleRequestSpawnStart(QuorinNetworkMessage netMsg)
     {
         var request = netMsg.ReadMessage<RequestSpawnStartMsg>();
+        // requests carry the Default status; an answer that strayed here is no request
+        if (request.Status != CallbackStatus.Default)
+        {
+            Logger.Warn("[ProcessSpawner] - A room-creation answer (" + request.Status + ") was not taken as a request");
+            return;
+        }
         bool started = InternalStartNewProcess(request);
         if (netMsg.callbackId == 0) return;
+        // the password is not sent back: the master has it and nobody else needs it
         netMsg.Reply(new RequestSpawnStartMsg
         {
             Status = started ? CallbackStatus.Success : CallbackStatus.Error,
             SceneName = request.SceneName,
             UniqueID = request.UniqueID,
             RoomName = request.RoomName,
-            RoomPassword = request.RoomPassword,
             RoomMaxPlayers = request.RoomMaxPlayers,
             NetworkAddress = SpawnerNetworkAddress,
         });
@@ -164,11 +171,13 @@ public sealed class ProcessSpawner : QuorinModule
         int port = StartingNetworkPort + slot;
         string program = ProgramFile();
         var (arguments, passwordIndex) = BuildArguments(spawnProperties, port);
+        var environment = EnvironmentFor(spawnProperties.UniqueID, port);
+        environment[GameRegistration.RoomPasswordVariable] = spawnProperties.RoomPassword ?? "";
 
         IRoomProcess process;
         try
         {
-            process = Launcher.Start(program, arguments, EnvironmentFor(spawnProperties.UniqueID, port));
+            process = Launcher.Start(program, arguments, environment);
         }
         catch (Exception)
         {
@@ -213,7 +222,10 @@ public sealed class ProcessSpawner : QuorinModule
     public string ProgramFile()
         => string.IsNullOrEmpty(ProcessPath) || Path.IsPathRooted(ProcessName) ? ProcessName : Path.Combine(ProcessPath, ProcessName);
 
-    /// <summary>The room server's argument list, and where in it the password value stands.</summary>
+    /// <summary>
+    /// The room server's argument list. The password is not among them (it travels in the environment); the index is
+    /// where a password among the spawner's own arguments would stand, or −1.
+    /// </summary>
     public (List<string> arguments, int passwordIndex) BuildArguments(RequestSpawnStartMsg p, int port)
     {
         var names = new QuorinArgs.ArgNames();
@@ -224,25 +236,23 @@ public sealed class ProcessSpawner : QuorinModule
         list.Add(names.SceneName); list.Add(p.SceneName ?? "");
         list.Add(names.UniqueID); list.Add(p.UniqueID ?? "");
         list.Add(names.RoomName); list.Add(p.RoomName ?? "");
-        list.Add(names.RoomPassword);
-        int passwordIndex = list.Count;
-        list.Add(p.RoomPassword ?? "");
         list.Add(names.RoomMaxPlayers); list.Add(p.RoomMaxPlayers.ToString(CultureInfo.InvariantCulture));
-        return (list, passwordIndex);
+        return (list, -1);
     }
 
     /// <summary>
-    /// The arguments joined with spaces for the log. The password is left out by its position, not by looking for its
-    /// flag, so no room text can move it into view; a password among the spawner's own arguments is left out too.
+    /// The arguments joined with spaces for the log. A password given by position is left out, and so is the value after
+    /// a password flag among the spawner's own arguments (the room's texts come after them and cannot move it).
     /// </summary>
     public static string ArgumentsForLog(IReadOnlyList<string> arguments, int passwordIndex)
     {
         var names = new QuorinArgs.ArgNames();
         var sb = new StringBuilder();
+        int own = passwordIndex >= 0 ? passwordIndex - 1 : arguments.Count;
         for (int i = 0; i < arguments.Count; i++)
         {
             if (i == passwordIndex) continue;
-            if (i < passwordIndex - 1 && i > 0 && arguments[i - 1] == names.RoomPassword) continue;
+            if (i < own && i > 0 && arguments[i - 1] == names.RoomPassword) continue;
             if (sb.Length > 0) sb.Append(' ');
             sb.Append(DirectoryText.ForLog(arguments[i]));
         }
@@ -250,19 +260,22 @@ public sealed class ProcessSpawner : QuorinModule
     }
 
     /// <summary>
-    /// Why a request cannot be passed on a command line: a NUL cannot travel in an argument, and a value equal to a flag
-    /// would be read by the room server as that flag. Null when the request is fine. Never shows the password.
+    /// Why a request cannot be passed to a room server: a NUL cannot travel in an argument or the environment, and a
+    /// value equal to a flag would be read by the room server as that flag. Null when the request is fine. Never shows
+    /// the password.
     /// </summary>
     public static string? RefusalOf(RequestSpawnStartMsg p)
     {
         var names = new QuorinArgs.ArgNames();
         string[] flags = { names.NetworkAddress, names.NetworkPort, names.SceneName, names.UniqueID, names.RoomName, names.RoomPassword, names.RoomMaxPlayers };
-        foreach (var (what, value, secret) in new[] { ("scene name", p.SceneName, false), ("room id", p.UniqueID, false), ("room name", p.RoomName, false), ("room password", p.RoomPassword, true) })
+        foreach (var (what, value) in new[] { ("scene name", p.SceneName), ("room id", p.UniqueID), ("room name", p.RoomName) })
         {
             if (value == null) continue;
             if (value.Contains('\0')) return "the " + what + " holds a NUL character";
-            if (flags.Contains(value, StringComparer.Ordinal)) return "the " + what + (secret ? " is a flag text" : " is the flag text " + value);
+            if (flags.Contains(value, StringComparer.Ordinal)) return "the " + what + " is the flag text " + value;
         }
+        // the password goes in the environment, where only a NUL cannot travel
+        if (p.RoomPassword != null && p.RoomPassword.Contains('\0')) return "the room password holds a NUL character";
         return null;
     }
 

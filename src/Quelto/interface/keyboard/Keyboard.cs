@@ -41,7 +41,11 @@ public class Keyboard : Behaviour
     public Layout? layout;
     public KeyboardListener? keyboardListener;
 
-    protected override void Start() => StartCoroutine(StartUp());
+    protected override void Start()
+    {
+        ownDisplay ??= displayText;
+        StartCoroutine(StartUp());
+    }
 
     private IEnumerator StartUp()
     {
@@ -130,6 +134,7 @@ public class Keyboard : Behaviour
         disabled = false;
         Show(canvas, true);
         Show(keysParent == null ? null : keysParent.GameObject, true);
+        ShowBody(true);
         EnableInput();
         PositionAndAttachMallets();
     }
@@ -145,8 +150,26 @@ public class Keyboard : Behaviour
         disabled = true;
         Show(canvas, false);
         Show(keysParent == null ? null : keysParent.GameObject, false);
+        // the body and the function keys go with the letter keys: nothing of a hidden keyboard floats in the room
+        ShowBody(false);
         DetachMallets();
     }
+
+    private void ShowBody(bool value)
+    {
+        Show(keyboardWrapper, value);
+        foreach (var key in extraKeys)
+            if (key != null) Show(key.GameObject, value);
+    }
+
+    /// <summary>The keyboard's own display field, where it types while no other field was handed over.</summary>
+    public InputField? ownDisplay;
+
+    /// <summary>
+    /// Whether typing goes on to the web page: only while no other text field has been handed to the keyboard, so
+    /// the keys reach the field that was chosen and nothing else.
+    /// </summary>
+    public bool TypesIntoPage => displayText == null || displayText == ownDisplay;
 
     public void EnableInput()
     {
@@ -227,6 +250,9 @@ public class Keyboard : Behaviour
     public void Submit()
     {
         OnSubmit.Invoke(text);
+        // Enter submits the chosen field as the computer's Enter would (a web address opens, a name is taken);
+        // the field keeps its text
+        if (displayText != null && displayText != ownDisplay) displayText.onSubmit.Invoke(displayText.text);
         Forward("Enter");
     }
 
@@ -253,7 +279,7 @@ public class Keyboard : Behaviour
 
     private void Forward(string key)
     {
-        if (keyboardListener != null) keyboardListener.ForwardToWebView(key);
+        if (keyboardListener != null && TypesIntoPage) keyboardListener.ForwardToWebView(key);
     }
 }
 

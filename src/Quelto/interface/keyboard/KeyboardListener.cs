@@ -8,7 +8,7 @@ namespace Klavo;
 
 /// <summary>
 /// Connects the mallet keyboard to its targets: the text field selected last becomes its display
-/// field (and the keyboard comes in front of the user), and its edits go on to the web page.
+/// field (and the keyboard comes in front of the user), and its edits go on to the web page while the page has the focus.
 /// </summary>
 public class KeyboardListener : Behaviour
 {
@@ -18,20 +18,64 @@ public class KeyboardListener : Behaviour
     public Transform? moveKeyboard;
     public Vector3 snapPositionOffset;
 
+    // the keyboard's own display, and the page whose focus this listener follows
+    private InputField? ownDisplay;
+    private CanvasWebView? followed;
+
     protected override void Start()
     {
         keyboard = GetComponent<Keyboard>();
         keyboardVRInit = GetComponent<KeyboardVRInit>();
         var parent = Transform.Parent;
         moveKeyboard = parent != null && parent.ChildCount > 0 ? parent.GetChild(0) : null;
+        ownDisplay = keyboard == null ? null : keyboard.displayText;
+        Follow();
+    }
+
+    protected override void Update() => Follow();
+
+    protected override void OnDestroy()
+    {
+        if (followed != null) followed.FocusTaken -= PageTookFocus;
+        followed = null;
+    }
+
+    private void Follow()
+    {
+        if (ReferenceEquals(followed, _webViewTemplate)) return;
+        if (followed != null) followed.FocusTaken -= PageTookFocus;
+        followed = _webViewTemplate;
+        if (followed != null) followed.FocusTaken += PageTookFocus;
+    }
+
+    // typing now goes to the page: the field selected before (a note, a name) no longer takes the keys
+    private void PageTookFocus()
+    {
+        if (keyboard != null && ownDisplay != null) keyboard.displayText = ownDisplay;
     }
 
     public void InputField_isClicked()
     {
         var selected = EventSystem.Current(Runtime)?.CurrentSelectedGameObject;
         var field = selected == null ? null : selected.GetComponent<InputField>();
-        if (keyboard != null) keyboard.displayText = field;
+        if (keyboard != null)
+        {
+            keyboard.displayText = field;
+            // a keyboard put away with Cancel comes back for the next field
+            if (keyboard.disabled && field != null && keyboard.IsActiveAndEnabled) keyboard.Enable();
+        }
         MoveKeyboard(field);
+    }
+
+    /// <summary>
+    /// Makes the web page what the keyboard types into again (its own display shows the keys, the page gets them);
+    /// for the page when it takes the keyboard's focus.
+    /// </summary>
+    public void TypeIntoPage()
+    {
+        if (keyboard == null) return;
+        keyboard.displayText = keyboard.ownDisplay;
+        if (keyboard.disabled && keyboard.IsActiveAndEnabled) keyboard.Enable();
     }
 
     public void MoveKeyboard(InputField? _inputField)
@@ -46,9 +90,13 @@ public class KeyboardListener : Behaviour
         moveKeyboard.Position = cam.Transform.TransformPoint(snapPositionOffset);
     }
 
+    /// <summary>
+    /// Passes a key on to the web page, but only while the page has the focus (it was pressed last): keys typed into a
+    /// field, a note or a room name or password, stay there.
+    /// </summary>
     public void ForwardToWebView(string _str)
     {
-        if (_webViewTemplate == null || !_webViewTemplate.GameObject.ActiveInHierarchy) return;
+        if (_webViewTemplate == null || !_webViewTemplate.GameObject.ActiveInHierarchy || !_webViewTemplate.HasFocus) return;
         var view = _webViewTemplate.WebView;
         // the page has no clear key: select everything so the next key replaces it
         if (_str == "Clear") view.SelectAll();

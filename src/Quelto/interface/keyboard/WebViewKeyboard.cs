@@ -7,8 +7,10 @@ using Quelto.Engine.Web;
 namespace Quelto.Interface;
 
 /// <summary>
-/// Places the web view's on-screen keyboard and sends each of its keys twice: to the page, and to the
-/// text field the user selected last (fields call <see cref="InputField_isClicked"/> when selected).
+/// Places the web view's on-screen keyboard and sends each of its keys to where the typing goes: to the page while
+/// the page has the focus (it was pressed last), otherwise to the text field the user selected last (fields call
+/// <see cref="InputField_isClicked"/> when selected). A key never goes to both, so a room name, a password or a note
+/// typed with it never reaches a page.
 /// </summary>
 public class WebViewKeyboard : Behaviour
 {
@@ -35,6 +37,7 @@ public class WebViewKeyboard : Behaviour
         _keyboard.Transform.LocalScale = localScale;
         _keyboard.Transform.LocalPosition = localPos;
         _keyboard.Transform.LocalEulerAngles = localEangles;
+        _keyboard.Fit();
         _keyboard.InputReceived += ToWebPage;
         _keyboard.InputReceived += Testing;
     }
@@ -54,13 +57,19 @@ public class WebViewKeyboard : Behaviour
         _keyboard.InputReceived -= Testing;
     }
 
-    private void ToWebPage(object? sender, WebKeyEventArgs e) => View?.HandleKeyboardInput(e.Value);
+    /// <summary>Whether the page has the focus: then the keys are the page's alone.</summary>
+    public bool PageHasFocus => _webViewTemplate != null && _webViewTemplate.HasFocus && _webViewTemplate.GameObject.ActiveInHierarchy;
 
-    /// <summary>Edits the remembered field with one key from the web view's keyboard.</summary>
+    private void ToWebPage(object? sender, WebKeyEventArgs e)
+    {
+        if (PageHasFocus) View?.HandleKeyboardInput(e.Value);
+    }
+
+    /// <summary>Edits the remembered field with one key from the web view's keyboard (unless the page has the focus).</summary>
     public void Testing(object? sender, WebKeyEventArgs e)
     {
         var field = _inputField;
-        if (field == null) return;
+        if (field == null || PageHasFocus) return;
         var k = e.Value ?? "";
         var text = field.text;
         switch (k)

@@ -24,7 +24,8 @@ public enum attendanceHierarchy
 /// The attendance and administrator panel: the attendance list (one row per player, with an arrow that points at
 /// the player and the administrator's make-admin, stop-sharing and kick actions), and the environment and scenario
 /// pages. Every action goes out through the tablet components of the local player's own object; the server decides
-/// whether the sender may take it. The list is a snapshot, rebuilt at start and each time its tab is opened.
+/// whether the sender may take it. The list is built at start and each time its tab is opened, and follows people
+/// joining and leaving while it is shown; each row keeps its name, its admin box and its kick button true to its player.
 /// </summary>
 public sealed class AttendanceWindow : Behaviour, IAdministratorRightsPanel
 {
@@ -42,6 +43,12 @@ public sealed class AttendanceWindow : Behaviour, IAdministratorRightsPanel
     public GameObject? arrowPointer;
 
     private bool startedOnce;
+    private readonly AttendanceFollower follower = new();
+
+    protected override void Update()
+    {
+        if (follower.NeedsRebuild(Runtime, attendanceWindow, null)) InitAttendanceList();
+    }
 
     protected override void Start()
     {
@@ -86,17 +93,22 @@ public sealed class AttendanceWindow : Behaviour, IAdministratorRightsPanel
         if (!_isEnabled && administratorButton.GetComponent<Toggle>() is { isOn: true } toggle) toggle.isOn = false;
     }
 
-    /// <summary>Replaces the rows by one per player object the room service listed last.</summary>
+    /// <summary>Replaces the rows by one per player present now, oldest first.</summary>
     public void InitAttendanceList()
     {
         if (attendanceContent != null)
             foreach (var row in attendanceContent.Children.ToArray())
+            {
+                row.SetParent(null, false);
                 Runtime.Destroy(row.GameObject);
+            }
         theRoomService = Runtime.FindObjectOfType<TheRoomService>();
-        if (theRoomService == null || theRoomService.playerList.Length == 0) return;
-        foreach (var player in theRoomService.playerList)
+        // who is here now, not who was at the room service's last look a few seconds ago
+        var players = RoomRights.Present(Runtime);
+        follower.Listed(players.Select(p => p.NetIdentity!));
+        foreach (var player in players)
         {
-            if (player == null || player.NetIdentity is not { } identity) continue;
+            var identity = player.NetIdentity!;
             var row = CreateAttendanceButton(identity);
             if (row != null && attendanceContent != null) row.Transform.SetParent(attendanceContent, false);
         }
@@ -117,7 +129,8 @@ public sealed class AttendanceWindow : Behaviour, IAdministratorRightsPanel
         int id = ConverterFunction.StringToInt(identity.netId.ToString(CultureInfo.InvariantCulture));
 
         var label = Part<TextLabel>(row, attendanceHierarchy.name);
-        if (label != null) label.Text = identity.GetComponent<PlayerSyncVarHook>()?.playerName ?? "";
+        // a typed name, drawn as it stands
+        if (label != null) { label.RichText = false; label.Text = identity.GetComponent<PlayerSyncVarHook>()?.playerName ?? ""; }
 
         Part<Toggle>(row, attendanceHierarchy.showLocationToggle)?.onValueChanged.AddListener(on =>
         {
@@ -129,6 +142,7 @@ public sealed class AttendanceWindow : Behaviour, IAdministratorRightsPanel
         Part<Toggle>(row, attendanceHierarchy.makeAdminToggle)?.onValueChanged.AddListener(on => tabletGiveAdminScript?.UI_MakeAdmin_isClicked(id, on));
         Part<Button>(row, attendanceHierarchy.turnOffShareButton)?.onClick.AddListener(() => tabletShareScreenScript?.UI_ForcedTurnOffSharing_isClicked());
         Part<Button>(row, attendanceHierarchy.kickButton)?.onClick.AddListener(() => tabletKickPeopleScript?.UI_Kickout_isClicked(id));
+        AttendanceRowState.Attach(row, identity, withName: true);
         return row;
     }
 

@@ -40,6 +40,10 @@ public sealed partial class MainControlWindow : Behaviour, IAdministratorBar
     public GameObject? buttonHidePanel;
     public GameObject? buttonShowPanel;
     public GameObject? infoHidePanel;
+    /// <summary>The wording of <see cref="infoHidePanel"/>, set for the form docking takes.</summary>
+    public TextLabel? infoHideText;
+    /// <summary>The bar's menu button; hidden with the toggles while the bar is folded on the desktop.</summary>
+    public GameObject? menuButton;
     public Transform? mainControl;
     public bool panelIsHide;
     public Transform? windowAnchor;

@@ -11,6 +11,8 @@ public sealed class ToggleMirror : Behaviour
 {
     public Toggle? source;
     public Toggle? face;
+    /// <summary>Captions that follow the source's state (the "on" caption shows while it is off), when set.</summary>
+    public ToggleOnOff_AddOn? captions;
 
     protected override void Awake()
     {
@@ -19,7 +21,9 @@ public sealed class ToggleMirror : Behaviour
 
     protected override void LateUpdate()
     {
-        if (source == null || face == null) return;
+        if (source == null) return;
+        if (captions != null) captions.ShowTextOn(source.isOn);
+        if (face == null) return;
         if (face.isOn != source.isOn) face.SetIsOnWithoutNotify(source.isOn);
         face.interactable = source.interactable;
     }

@@ -178,6 +178,13 @@ public sealed class UserPanel_Conference : Behaviour
 
     // ---------- attendance ----------
 
+    private readonly AttendanceFollower follower = new();
+
+    protected override void Update()
+    {
+        if (follower.NeedsRebuild(Runtime, attendanceWindow, GetComponentInParent<NetworkIdentity>(true))) InitAttendanceList();
+    }
+
     /// <summary>One row per player the room service lists, except this panel's own player.</summary>
     public void InitAttendanceList()
     {
@@ -188,12 +195,13 @@ public sealed class UserPanel_Conference : Behaviour
                 Runtime.Destroy(row.GameObject);
             }
         theRoomService = Runtime.FindObjectOfType<TheRoomService>();
-        if (theRoomService == null || theRoomService.playerList.Length == 0) return;
         var own = GetComponentInParent<NetworkIdentity>(true);
-        foreach (var player in theRoomService.playerList)
+        // who is here now, not who was at the room service's last look a few seconds ago
+        var players = RoomRights.Present(Runtime).Where(p => own == null || p.NetIdentity!.netId != own.netId).ToArray();
+        follower.Listed(players.Select(p => p.NetIdentity!));
+        foreach (var player in players)
         {
-            if (player == null || player.NetIdentity is not { } identity) continue;
-            if (own != null && identity.netId == own.netId) continue;
+            var identity = player.NetIdentity!;
             var row = CreateAttendanceButton(identity);
             if (row != null && attendanceContent != null) row.Transform.SetParent(attendanceContent, false);
         }
@@ -221,6 +229,7 @@ public sealed class UserPanel_Conference : Behaviour
         Part<Toggle>(row, attendanceHierarchy.makeAdminToggle)?.onValueChanged.AddListener(on => tabletGiveAdminScript?.UI_MakeAdmin_isClicked(id, on));
         Part<Button>(row, attendanceHierarchy.turnOffShareButton)?.onClick.AddListener(() => tabletShareScreenScript?.UI_ForcedTurnOffSharing_isClicked());
         Part<Button>(row, attendanceHierarchy.kickButton)?.onClick.AddListener(() => tabletKickPeopleScript?.UI_Kickout_isClicked(id));
+        AttendanceRowState.Attach(row, identity, withName: false);
         return row;
     }
 
@@ -277,12 +286,13 @@ public sealed class UserPanel_Conference : Behaviour
 
     public void SetBookmarkedLink(string _link)
     {
-        Runtime.Log.Info("current URL " + _link);
+        // bookmarks are kept out of sight in the store: the log says that one is opened, never which
+        Runtime.Log.Info("current URL (a bookmark; its address is not logged)");
         if (urlInputField == null) return;
         var address = WebAddress.Normalise(_link);
         if (address == null)
         {
-            Runtime.Log.Warning($"User panel: the address '{_link}' is not an http or https address and was not opened.");
+            Runtime.Log.Warning("User panel: a bookmark that is not an http or https address was not opened.");
             return;
         }
         urlInputField.text = address;

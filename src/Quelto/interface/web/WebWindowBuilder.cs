@@ -42,7 +42,8 @@ public static class WebWindowBuilder
         var t = canvas.Transform;
         UIFactory.Image(t, "Background", Vector2.Zero, new Vector2(Width, Height), WindowColor);
         var header = UIFactory.Image(t, "Header", new Vector2(0, (Height - HeaderHeight) / 2), new Vector2(Width, HeaderHeight), HeaderColor);
-        UIFactory.FillText(header.Transform, "Title", "Web browser", 28, TextAnchor.MiddleLeft, 18).Color = Color.White;
+        var title = UIFactory.FillText(header.Transform, "Title", "Web browser", 28, TextAnchor.MiddleLeft, 18);
+        title.Color = Color.White;
 
         var w = canvas.GameObject.AddComponent<WebviewWindow>();
 
@@ -67,6 +68,12 @@ public static class WebWindowBuilder
         var page = UIFactory.RawImage(t, "Canvas Web View", new Vector2(0, pageY), new Vector2(Width - 20, pageHeight));
         page.Color = Color.White;
         w._webViewTemplate = page.GameObject.AddComponent<CanvasWebView>();
+        var pageTitle = header.GameObject.AddComponent<WebPageTitle>();
+        (pageTitle.webView, pageTitle.label) = (w._webViewTemplate, title);
+        // the keyboard bridge's test component, left switched off outside the developer's window
+        var connector = page.GameObject.AddComponent<KeyboardConnector>();
+        connector._webViewTemplate = w._webViewTemplate;
+        connector.Enabled = rt.IsEditor;
         var progress = UIFactory.Text(t, "Progress", "", new Vector2(0, -Height / 2 + 18), new Vector2(Width - 40, 30), 18, TextAnchor.MiddleLeft);
         progress.Color = Ink;
         w.progress = progress;

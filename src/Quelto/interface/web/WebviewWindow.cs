@@ -54,12 +54,18 @@ public class WebviewWindow : Behaviour
     {
         if (bookmarkedWindow != null) bookmarkedWindow.SetActive(false);
         followed = View;
-        if (followed != null) followed.LoadProgressChanged += WebView_LoadProgressChanged;
+        if (followed == null) return;
+        followed.LoadProgressChanged += WebView_LoadProgressChanged;
+        followed.LoadFailed += WebView_LoadFailed;
     }
 
     protected override void OnDestroy()
     {
-        if (followed != null) followed.LoadProgressChanged -= WebView_LoadProgressChanged;
+        if (followed != null)
+        {
+            followed.LoadProgressChanged -= WebView_LoadProgressChanged;
+            followed.LoadFailed -= WebView_LoadFailed;
+        }
         followed = null;
     }
 
@@ -73,8 +79,10 @@ public class WebviewWindow : Behaviour
         if (address == null)
         {
             // a file:, javascript: or data: address would reach into the machine or run script outside any page
-            Runtime.Log.Warning($"Web window: the address '{urlInputField.text}' is not an http or https address and was not opened.");
+            // the field may hold an opened bookmark, whose address stays out of the log
+            Runtime.Log.Warning("Web window: an address that is not an http or https address was not opened.");
             if (progress != null) progress.Text = RefusedMessage;
+            _webViewTemplate?.ShowNotice(RefusedMessage + ": " + urlInputField.text);
             return;
         }
         view.LoadUrl(address);
@@ -113,8 +121,23 @@ public class WebviewWindow : Behaviour
     public void WebView_LoadProgressChanged(object? sender, float value)
     {
         if (progress != null) progress.Text = (value * 100).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " %";
+        FollowAddress();
+    }
+
+    /// <summary>A load that failed: the status line says why (the page area says it too), never a percentage.</summary>
+    public void WebView_LoadFailed(object? sender, string reason)
+    {
+        // the page area gives the whole reason; the one-line status keeps it short
         var view = View;
-        if (urlInputField != null && view != null) urlInputField.text = view.Url;
+        if (progress != null) progress.Text = view != null && view.Url.Length > 0 ? reason.Replace(view.Url, "the page") : reason;
+        FollowAddress();
+    }
+
+    // the field follows the page's address, but not while the user is typing a new one into it
+    private void FollowAddress()
+    {
+        var view = View;
+        if (urlInputField != null && view != null && !urlInputField.isFocused) urlInputField.text = view.Url;
     }
 
     // ---------- bookmarks ----------

@@ -163,7 +163,9 @@ public sealed class NetworkActionClient : Behaviour
         if (checkTimer > TimeoutThresholdMS)
         {
             isConnected = false;
-            if (autoReconnect && !triggerQuitApp && !isPaused)
+            // an application that keeps running in the background keeps its link too: losing focus ends the
+            // connection, and the time-out makes a new one while the window is still in the background
+            if (autoReconnect && !triggerQuitApp && (!isPaused || rt.App.RunInBackground))
             {
                 triggerQuitApp = true;
                 StartCoroutine(RelaunchApp());

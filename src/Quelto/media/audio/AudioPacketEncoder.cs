@@ -13,8 +13,20 @@ namespace Quelto.Media;
 /// </summary>
 public abstract class AudioPacketEncoder : Behaviour
 {
-    /// <summary>Most bytes kept waiting; past it the oldest sound is dropped (about 53 ms of 48 kHz stereo).</summary>
+    /// <summary>
+    /// The least that is ever kept waiting, in bytes (about 53 ms of 48 kHz stereo). A bound of this many bytes alone
+    /// is shorter than what a client at 30 or 60 frames a second gathers between two packets, so the real bound is
+    /// <see cref="MaxQueuedSeconds"/> of sound in the current format, never less than this.
+    /// </summary>
     public const int MaxQueuedBytes = 20480;
+    /// <summary>The default of <see cref="MaxQueuedSeconds"/>.</summary>
+    public const float DefaultMaxQueuedSeconds = 0.5f;
+
+    /// <summary>
+    /// Most seconds of sound kept waiting for the sender; past it (the main thread fell that far behind) the oldest
+    /// sound is dropped. Long enough that the frame rate never loses sound, short enough to bound latency and memory.
+    /// </summary>
+    public float MaxQueuedSeconds = DefaultMaxQueuedSeconds;
 
     /// <summary>Sample rate written into every packet.</summary>
     public int OutputSampleRate;
@@ -57,6 +69,14 @@ public abstract class AudioPacketEncoder : Behaviour
     /// <summary>Raised once per chunk, in chunk order; each chunk is a fresh array the receiver may keep.</summary>
     public event Action<byte[]>? OnDataByteReadyEvent;
 
+    /// <summary>The byte bound of the queue for <paramref name="channels"/> channels at <see cref="OutputSampleRate"/>.</summary>
+    public int QueueBoundBytes(int channels)
+    {
+        double seconds = float.IsFinite(MaxQueuedSeconds) && MaxQueuedSeconds > 0 ? MaxQueuedSeconds : DefaultMaxQueuedSeconds;
+        double bytes = seconds * Math.Clamp(OutputSampleRate, 1, 384000) * Math.Clamp(channels, 1, 64) * 4;
+        return (int)Math.Clamp(bytes, MaxQueuedBytes, 64 << 20);
+    }
+
     /// <summary>Bytes waiting to be sent.</summary>
     public int QueuedBytes { get { lock (_asyncLockAudio) return AudioBytes.Count; } }
 
@@ -86,7 +106,7 @@ public abstract class AudioPacketEncoder : Behaviour
     }
 
     /// <summary>
-    /// Appends one block of samples under the lock. A queue already past <see cref="MaxQueuedBytes"/> (the main thread
+    /// Appends one block of samples under the lock. A queue already past <see cref="QueueBoundBytes"/> (the main thread
     /// fell behind) is cut back to it from the front, whole sample frames at a time so the channels stay in step, and
     /// the block is dropped.
     /// </summary>
@@ -94,10 +114,11 @@ public abstract class AudioPacketEncoder : Behaviour
     {
         lock (_asyncLockAudio)
         {
-            if (AudioBytes.Count > MaxQueuedBytes)
+            int bound = QueueBoundBytes(channels);
+            if (AudioBytes.Count > bound)
             {
                 int frame = 4 * Math.Max(1, channels);
-                int keep = MaxQueuedBytes / frame * frame;
+                int keep = bound / frame * frame;
                 AudioBytes.DropFront(AudioBytes.Count - keep);
                 return;
             }

@@ -125,11 +125,22 @@ public sealed class WorldToScreenSpace : Behaviour
         var cam = Quelto.Engine.Camera.Main(Runtime);
         if (cam == null || reference == null) return;
         var p = cam.WorldToScreenPoint(reference.Position);
-        foreach (var t in targetRect) if (t != null) t.Position = p;
+        foreach (var t in targetRect) if (t != null) t.Position = OnCanvas(t, p);
         float w = Runtime.Screen.Width, h = Runtime.Screen.Height;
         bool off = p.Z < 0 || p.X < -0.5f * w || p.X > 1.5f * w || p.Y < -0.5f * h || p.Y > 1.5f * h;
         if (off) OffScreenEvent.Invoke();
         else OnScreenEvent.Invoke();
+    }
+
+    // an element of a canvas over the window sits at that pixel of the window; the canvas has its own origin
+    private static Vector3 OnCanvas(Transform t, Vector3 pixel)
+    {
+        if (t is not Quelto.Engine.UI.RectTransform
+            || t.GameObject.GetComponentInParent<Quelto.Engine.UI.Canvas>() is not { } c
+            || c.RootCanvas.RenderMode != Quelto.Engine.UI.CanvasRenderMode.ScreenSpaceOverlay) return pixel;
+        var root = c.RootCanvas;
+        var w = root.CanvasToWorld(root.ScreenToCanvas(new Vector2(pixel.X, pixel.Y)));
+        return new Vector3(w.X, w.Y, t.Position.Z);
     }
 
     public void InvokeOnScreen() => OnScreenEvent.Invoke();

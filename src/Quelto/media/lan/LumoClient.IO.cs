@@ -163,7 +163,7 @@ public sealed partial class LumoClient
             // never once stopped, so a loop racing with StopAll cannot leave the port taken
             if (stop) return null;
             if (listener != null) return listener;
-            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000, SendTimeout = 200, EnableBroadcast = true };
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000, SendTimeout = 200, EnableBroadcast = true, ReceiveBufferSize = LumoDatagram.ReceiveBufferBytes };
             try { s.Bind(new IPEndPoint(IPAddress.Any, ClientListenPort)); }
             catch (SocketException e)
             {
@@ -220,8 +220,9 @@ public sealed partial class LumoClient
     private void Received(ReadOnlySpan<byte> d, IPEndPoint from, int gen)
     {
         string a = LocalAddress.Text(from.Address);
-        // once the server is found, only the server speaks to this client
-        if (FoundServer && a != ServerIP) return;
+        // once the server is found, only the server speaks to this client; without discovery only the configured
+        // server ever does: a datagram from elsewhere must not take the link over
+        if ((FoundServer || !AutoNetworkDiscovery) && a != ServerIP) return;
         if (!Current(gen)) return;
         ServerEp = from;
         Volatile.Write(ref LastReceivedTimeMS, Ticks());

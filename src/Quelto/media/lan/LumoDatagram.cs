@@ -25,6 +25,11 @@ public static class LumoDatagram
     public const string BroadcastAddress = "255.255.255.255";
     /// <summary>The largest payload one UDP datagram over IPv4 carries.</summary>
     public const int MaxDatagram = 65507;
+    /// <summary>
+    /// Receive buffer asked for by the listening sockets: a send pass bursts up to 30 datagrams, and stream chunks of
+    /// 8 KB each would overflow a default buffer (about 200 KB) and be lost. The system may grant less.
+    /// </summary>
+    public const int ReceiveBufferBytes = 2 << 20;
 
     private static readonly byte[] keepAlive = { 0 };
 

@@ -71,6 +71,7 @@ public sealed partial class LumoServer
                 if (asyncMode) s.SendTimeout = 200;
                 // a bounded wait, so the loop sees a stop even if nothing closes the socket
                 s.ReceiveTimeout = 1000;
+                s.ReceiveBufferSize = LumoDatagram.ReceiveBufferBytes;
                 s.Bind(new IPEndPoint(IPAddress.Any, ServerListenPort));
             }
             catch (SocketException e)

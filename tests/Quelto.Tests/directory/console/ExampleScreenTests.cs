@@ -63,6 +63,7 @@ public class ExampleScreenTests
                 UniqueID = id, NetworkAddress = "127.0.0.1", NetworkPort = 7790, SceneName = "ConferenceScene_URP",
                 RoomName = "Room " + id, RoomPassword = password, RoomMaxPlayers = max,
             });
+            room.RegisterHandler<JoinTicketMsg>(m => m.Reply(new JoinTicketMsg { Status = CallbackStatus.Success, UniqueID = id }));
             var games = Master.GetComponentInChildren<ServerGameManager>()!;
             Assert.True(H.Until(() => games.GetGameByUniqueID(id) != null));
         }
@@ -120,14 +121,17 @@ public class ExampleScreenTests
         f.Gui.roomName!.text = "Team";
         f.Gui.roomPWD!.text = "pw";
         f.Gui.roomMaxPlayer!.text = "8";
+        int answers = 0;
+        f.Gui.gameComp!.CreateAnswered += _ => answers++;
         foreach (var id in ids)
         {
             f.Gui.roomID!.text = id;
             f.Gui.HandleCreateGameButton();
         }
-        Assert.True(f.H.Until(() => f.Spawns.Count == ids.Length));
-        var last = f.Spawns[^1];
-        Assert.Equal((expected, "Team", "pw", 8, (string?)null), (last.SceneName, last.RoomName, last.RoomPassword, last.RoomMaxPlayers, last.UniqueID));
+        // the example's games are no rooms of this system, so the master names the one asked for in its refusal
+        Assert.True(f.H.Until(() => answers == ids.Length));
+        Assert.Equal("\"" + expected + "\" is not a room that can be created.", f.Gui.gameComp.createRefusal);
+        Assert.Empty(f.Spawns);
     }
 
     [Fact]

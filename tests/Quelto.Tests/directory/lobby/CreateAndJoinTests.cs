@@ -78,7 +78,7 @@ public class CreateAndJoinTests
     [InlineData("-5")]
     [InlineData("12.5")]
     [InlineData("99999999999")]
-    public void A_player_limit_that_is_not_a_whole_number_from_1_to_1000_sends_nothing_and_says_so_for_two_seconds(string limit)
+    public void A_player_limit_that_is_not_a_whole_number_from_1_to_1000_sends_nothing_and_says_so_long_enough_to_read(string limit)
     {
         var (h, master, client) = LoggedIn();
         var b = client.Browser;
@@ -88,7 +88,8 @@ public class CreateAndJoinTests
         b.OnHandleCreateGameButton();
         var notice = b.roomInfoMessage!.error_FailedCreatingGameText!.GameObject;
         Assert.True(notice.ActiveSelf);
-        for (int i = 0; i < 115; i++) h.Frame();
+        int readable = (int)(RoomInfoMessage.ReadingSeconds(b.roomInfoMessage.error_FailedCreatingGameText.GetComponentsInChildren<TextLabel>(true).Select(t => t.Text).First(t => t.Length > 0)) * 60);
+        for (int i = 0; i < readable - 5; i++) h.Frame();
         Assert.True(notice.ActiveSelf);
         for (int i = 0; i < 10; i++) h.Frame();
         Assert.False(notice.ActiveSelf);
@@ -180,7 +181,7 @@ public class CreateAndJoinTests
         Assert.Equal(("locked", "secret"), (master.Joins[0].UniqueID, master.Joins[0].RoomPassword));
         var error = client.Browser.roomInfoMessage!.error_ConnectText!.GameObject;
         Assert.True(h.Until(() => error.ActiveSelf, 10));
-        for (int i = 0; i < 125; i++) h.Frame();
+        for (int i = 0; i < (RoomInfoMessage.ShowSeconds + 1) * 60; i++) h.Frame();
         Assert.False(error.ActiveSelf);
 
         locked.enterPassInputField.text = "";

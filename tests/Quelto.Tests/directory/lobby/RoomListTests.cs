@@ -36,7 +36,9 @@ public class RoomListTests
         var rows = client.ShownRows;
         Assert.Equal(new[] { "a", "b" }, rows.Select(r => r.UniqueID));
         Assert.Equal(new[] { "0/20", "3/8" }, rows.Select(r => r.PlayerCountText!.Text));
-        Assert.Equal(new[] { GlobalSettings.ConferenceScene, GlobalSettings.MorvaneScene }, rows.Select(r => r.SceneNameText!.Text));
+        // the rows read the scenes' names as people know them
+        Assert.Equal(new[] { GlobalSettings.ConferenceScene, GlobalSettings.MorvaneScene }, rows.Select(r => r.SceneName));
+        Assert.Equal(new[] { "Conference room", "Morvane square" }, rows.Select(r => r.SceneNameText!.Text));
         Assert.Equal("Room b", rows[1].RoomNameText!.Text);
         Assert.Same(client.Browser, rows[0].clientComp);
         Assert.Equal(2, client.Browser.roomList.Count);

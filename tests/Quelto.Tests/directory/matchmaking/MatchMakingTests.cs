@@ -38,13 +38,21 @@ public class MatchMakingTests
 
         public RequestSpawnStartMsg LastSpawn => SpawnRequests[^1].ReadMessage<RequestSpawnStartMsg>();
 
-        /// <summary>A room server that registers the match's room once connected.</summary>
+        /// <summary>The join tickets the match's room servers were handed.</summary>
+        public readonly List<string> Tickets = new();
+
+        /// <summary>A room server that registers the match's room once connected and takes every join ticket for it.</summary>
         public QuorinClient RoomServer(string uniqueId, ushort port = 7790)
         {
             var room = H.Client("room " + port);
             room.Connected += () => room.Send(new RegisterGameMsg
             {
                 UniqueID = uniqueId, NetworkAddress = "127.0.0.1", NetworkPort = port, SceneName = ServerMatchMaking.MatchSceneName,
+            });
+            room.RegisterHandler<JoinTicketMsg>(m =>
+            {
+                Tickets.Add(m.ReadMessage<JoinTicketMsg>().Ticket!);
+                m.Reply(new JoinTicketMsg { Status = CallbackStatus.Success, UniqueID = uniqueId });
             });
             var games = Server.GetComponentInChildren<ServerGameManager>()!;
             Assert.True(H.Until(() => games.GetGameByUniqueID(uniqueId) != null));
@@ -119,6 +127,8 @@ public class MatchMakingTests
         var move = Assert.Single(ann.Moves);
         Assert.Equal(("127.0.0.1", (ushort)7790, ServerMatchMaking.MatchSceneName, (string?)null, (string?)null, 0),
             (move.NetworkAddress, move.NetworkPort, move.SceneName, move.RoomName, move.RoomPassword, move.RoomMaxPlayers));
+        // the player enters by a ticket its room server was handed first
+        Assert.Equal(f.Tickets, new[] { move.JoinTicket! });
         Assert.True(match.InitMatch);
         Assert.Single(f.Match.matchList);
 

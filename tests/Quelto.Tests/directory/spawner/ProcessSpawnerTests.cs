@@ -149,30 +149,36 @@ public class ProcessSpawnerTests
         {
             "/opt/quelto/Quelto.dll", "room", "-NetworkPort", "9000", "--quiet",
             "-NetworkAddress", "10.1.2.3", "-NetworkPort", "7777", "-SceneName", "ConferenceScene_URP", "-UniqueID", "id-1",
-            "-RoomName", "Team A; $(x) \"q\"", "-RoomPassword", "", "-RoomMaxPlayers", "4",
+            "-RoomName", "Team A; $(x) \"q\"", "-RoomMaxPlayers", "4",
         }, launch.Arguments);
+        // the password is handed over in the environment, never on the command line
+        Assert.Equal("", launch.Environment[GameRegistration.RoomPasswordVariable]);
         // the room server reads the first occurrence, so the spawner's own port wins
         Assert.Equal(9000, new QuorinArgs(launch.Arguments).NetworkPort);
         Assert.Equal(("id-1", CallbackStatus.Success), (replies[0].UniqueID, replies[0].Status));
     }
 
     [Fact]
-    public void TheArgsLineLeavesThePasswordOutByItsPosition()
+    public void TheArgsLineAndTheCommandLineLeaveThePasswordOut()
     {
         var f = new Fixture(p => p.OwnArguments = new[] { "-RoomPassword", "own-secret" });
         DirectoryLogging.For(f.SpawnerRt).SetLevelForAll(Microsoft.Extensions.Logging.LogLevel.Information);
         var replies = f.Request(new RequestSpawnStartMsg { SceneName = "s", UniqueID = "u", RoomName = "Team A", RoomPassword = "hunter2 x", RoomMaxPlayers = 4 });
         Assert.True(f.H.Until(() => replies.Count == 1));
         var line = f.SpawnerRt.Log.Entries.Single(e => e.Text.StartsWith("[ProcessSpawner]: spawning: ", StringComparison.Ordinal)).Text;
-        Assert.Equal("[ProcessSpawner]: spawning: /opt/quelto/room-server; args=-RoomPassword -NetworkAddress 10.1.2.3 -NetworkPort 7777 -SceneName s -UniqueID u -RoomName Team A -RoomPassword -RoomMaxPlayers 4", line);
+        Assert.Equal("[ProcessSpawner]: spawning: /opt/quelto/room-server; args=-RoomPassword -NetworkAddress 10.1.2.3 -NetworkPort 7777 -SceneName s -UniqueID u -RoomName Team A -RoomMaxPlayers 4", line);
         Assert.DoesNotContain(f.SpawnerRt.Log.Entries, e => e.Text.Contains("hunter2") || e.Text.Contains("own-secret"));
+        var launch = Assert.Single(f.Launcher.Launches);
+        Assert.DoesNotContain("hunter2 x", launch.Arguments);
+        Assert.Equal("hunter2 x", launch.Environment[GameRegistration.RoomPasswordVariable]);
+        // nor does the answer carry it back
+        Assert.Null(replies[0].RoomPassword);
     }
 
     [Theory]
     [InlineData("scene", "a\0b")]
     [InlineData("name", "-RoomPassword")]
     [InlineData("name", "-NetworkPort")]
-    [InlineData("password", "-RoomMaxPlayers")]
     [InlineData("password", "x\0")]
     [InlineData("id", "-SceneName")]
     [InlineData("scene", "-UniqueID")]

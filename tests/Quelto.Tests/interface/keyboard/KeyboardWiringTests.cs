@@ -79,7 +79,7 @@ public sealed class KeyboardWiringTests
     }
 
     [Fact]
-    public void Mallet_keys_type_into_the_selected_field_and_reach_the_page_only_while_the_web_window_is_open()
+    public void Mallet_keys_type_into_the_selected_field_only_and_reach_the_page_only_while_it_has_the_focus()
     {
         var p = new Player();
         p.OpenWebWindow(true);
@@ -88,24 +88,32 @@ public sealed class KeyboardWiringTests
         p.KeyOf("q").PressKey();
         p.Keyboard.Backspace();
         p.KeyOf("w").PressKey();
-        p.Keyboard.Submit();
         Assert.Equal("w", p.Url.text);
-        Assert.Equal(new[] { "q", "Backspace", "w", "Enter" }, p.View.Keys);
+        p.Keyboard.Submit();   // Enter opens what the field holds
+        Assert.Contains(p.View.Calls, c => c.StartsWith("Load ", StringComparison.Ordinal) && c.EndsWith("w", StringComparison.Ordinal));
+        Assert.Empty(p.View.Keys);   // the address field has the focus, not the page
 
+        // the page takes the focus when it is pressed
+        var page = p.Web._webViewTemplate!;
+        EventSystem.Current(p.Rt)!.SetSelectedGameObject(page.GameObject);
+        p.Room.RunForSeconds(0.05);
+        Assert.True(page.HasFocus);
+        p.KeyOf("e").PressKey();
+        p.Keyboard.Submit();
+        Assert.Equal(new[] { "e", "Enter" }, p.View.Keys);
         p.Keyboard.SetText("");
         Assert.Equal(new[] { "SelectAll", "Key Clear" }, p.View.Calls.TakeLast(2));
 
-        // with the window closed the page hears nothing; the field still takes the keys
+        // with the window closed the page hears nothing
         p.OpenWebWindow(false);
         int before = p.View.Calls.Count;
-        p.KeyOf("e").PressKey();
-        Assert.Equal("e", p.Url.text);
+        p.KeyOf("r").PressKey();
         Assert.Equal(before, p.View.Calls.Count);
         LogAssert.NoUnexpectedErrors(p.Room.H.Peers);
     }
 
     [Fact]
-    public void The_web_windows_own_keyboard_hangs_below_it_and_types_into_the_page_and_the_address_field()
+    public void The_web_windows_own_keyboard_hangs_below_it_and_types_into_the_address_field_or_the_page_whichever_has_the_focus()
     {
         var p = new Player();
         p.OpenWebWindow(true);
@@ -113,14 +121,19 @@ public sealed class KeyboardWiringTests
         Assert.NotNull(pad);
         Assert.Same(p.WebKeys.parentObject, pad.Transform.Parent);
         Assert.True(pad.Transform.IsChildOf(p.Web.Transform), "the on-screen keyboard opens and closes with the window");
+        Assert.True(pad.GetComponentsInChildren<Button>(true).Length >= 50, "the keyboard has its keys");
 
-        pad.Press("x");   // nothing selected yet: the page only
+        pad.Press("x");   // nothing selected yet: nowhere
         Assert.Equal("", p.Url.text);
         p.Url.Select();
         p.Room.RunForSeconds(0.05);
         pad.Press("y");
         Assert.Equal("y", p.Url.text);
-        Assert.Equal(new[] { "x", "y" }, p.View.Keys);
+        EventSystem.Current(p.Rt)!.SetSelectedGameObject(p.Web._webViewTemplate!.GameObject);
+        p.Room.RunForSeconds(0.05);
+        pad.Press("z");
+        Assert.Equal("y", p.Url.text);
+        Assert.Equal(new[] { "z" }, p.View.Keys);
         LogAssert.NoUnexpectedErrors(p.Room.H.Peers);
     }
 

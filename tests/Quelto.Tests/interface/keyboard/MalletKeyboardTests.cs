@@ -68,6 +68,13 @@ public sealed class MalletKeyboardFixture
 
     public void Step(int frames = 1) => Rt.RunFrames(frames, 0.02f);
 
+    /// <summary>Gives the page the focus, as pressing it does.</summary>
+    public void FocusPage()
+    {
+        EventSystem.Current(Rt)!.SetSelectedGameObject(Web.GameObject);
+        Assert.True(Web.HasFocus);
+    }
+
     public Klavo.Key KeyObject(string name) =>
         Rt.Find(name)?.GetComponent<Klavo.Key>() ?? throw new InvalidOperationException("no key " + name);
 
@@ -221,7 +228,7 @@ public sealed class MalletKeyboardTypingTests
         Assert.Equal(new[] { new HapticImpulse(0, 0.3f, 0.05f) }, f.Haptics(XRNode.RightHand));
         Assert.Empty(f.Haptics(XRNode.LeftHand));
         Assert.Single(f.Audio(XRNode.RightHand).PendingOneShots);
-        Assert.Equal(new[] { "q" }, f.View.Keys);
+        Assert.Empty(f.View.Keys); // the page does not have the focus
         Assert.Equal(new[] { "" }, f.Updates); // the keyboard's own text is what travels with the event
         f.Away(XRNode.RightHand);
         f.Step(3);
@@ -296,6 +303,7 @@ public sealed class MalletKeyboardTypingTests
     [Fact]
     public void Backspace_enter_and_clear_edit_the_display_and_reach_the_page()
     {
+        f.FocusPage();
         f.Strike(f.Letter("h"));
         f.Strike(f.Letter("i"));
         f.Strike(f.KeyObject("Backspace"));
@@ -368,6 +376,7 @@ public sealed class MalletKeyboardTypingTests
     [Fact]
     public void Without_the_web_view_keys_reach_only_the_display()
     {
+        f.FocusPage();
         f.Web.GameObject.SetActive(false);
         f.Strike(f.Letter("c"));
         f.Strike(f.KeyObject("Clear"));

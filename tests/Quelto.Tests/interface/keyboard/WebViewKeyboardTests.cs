@@ -14,6 +14,7 @@ public sealed class WebViewKeyboardTests
     private readonly Canvas canvas;
     private readonly WebViewKeyboard bridge;
     private readonly RecordingWebView view = new();
+    private readonly CanvasWebView web;
     private readonly InputField field;
     private readonly InputField url;
     private readonly List<string> changes = new();
@@ -27,7 +28,7 @@ public sealed class WebViewKeyboardTests
         field = UIFactory.InputField(canvas.Transform, "Field", new Vector2(0, 0), new Vector2(300, 40), lineType: LineType.MultiLineNewline);
         field.onValueChanged.AddListener(changes.Add);
         url = UIFactory.InputField(canvas.Transform, "Url", new Vector2(0, 100), new Vector2(300, 40));
-        var web = new GameObject(rt, "CanvasWebView").AddComponent<CanvasWebView>();
+        web = new GameObject(rt, "CanvasWebView").AddComponent<CanvasWebView>();
         web.WebView = view;
         var holder = new GameObject(rt, "Keyboard Holder");
         bridge = holder.AddComponent<WebViewKeyboard>();
@@ -52,8 +53,11 @@ public sealed class WebViewKeyboardTests
     }
 
     [Fact]
-    public void Before_a_field_is_selected_keys_reach_the_page_only()
+    public void Before_a_field_is_selected_keys_reach_the_page_only_while_it_has_the_focus()
     {
+        Keys("g");
+        Assert.Empty(view.Keys);
+        es.SetSelectedGameObject(web.GameObject);   // as pressing the page does
         Keys("h", "Enter");
         Assert.Equal(new[] { "h", "Enter" }, view.Keys);
         Assert.Equal("", field.text);
@@ -61,13 +65,30 @@ public sealed class WebViewKeyboardTests
     }
 
     [Fact]
-    public void Every_key_reaches_the_page_and_the_selected_field()
+    public void A_key_goes_to_the_selected_field_or_to_the_page_that_has_the_focus_never_to_both()
     {
         Select(field.GameObject);
         Keys("h", "i", "Enter", "ok", "Backspace", "ArrowUp", "ArrowDown");
-        Assert.Equal(new[] { "h", "i", "Enter", "ok", "Backspace", "ArrowUp", "ArrowDown" }, view.Keys);
+        Assert.Empty(view.Keys);
         Assert.Equal("hi\no", field.text);
         Assert.Equal(new[] { "h", "hi", "hi\n", "hi\nok", "hi\no" }, changes);
+
+        // pressing the page takes the focus; the keyboard's own keys keep it there
+        es.SetSelectedGameObject(web.GameObject);
+        es.SetSelectedGameObject(bridge._keyboard!.GetComponentInChildren<Button>()!.GameObject);
+        rt.RunFrames(1);
+        Assert.True(web.HasFocus);
+        Keys("x", "Backspace");
+        Assert.Equal(new[] { "x", "Backspace" }, view.Keys);
+        Assert.Equal("hi\no", field.text);
+
+        // selecting the field again takes it back
+        Select(field.GameObject);
+        rt.RunFrames(1);
+        Assert.False(web.HasFocus);
+        Keys("y");
+        Assert.Equal("hi\noy", field.text);
+        Assert.Equal(new[] { "x", "Backspace" }, view.Keys);
     }
 
     [Fact]
@@ -79,7 +100,7 @@ public sealed class WebViewKeyboardTests
         Assert.Empty(changes);
         Keys("a", "b", "Clear");
         Assert.Equal("", field.text);
-        Assert.Equal("Clear", view.Keys[^1]);
+        Assert.Empty(view.Keys);
     }
 
     [Fact]
@@ -117,7 +138,7 @@ public sealed class WebViewKeyboardTests
         Select(null);
         Keys("d");
         Assert.Equal(("a", "b"), (field.text, url.text));
-        Assert.Equal(new[] { "a", "b", "c", "d" }, view.Keys);
+        Assert.Empty(view.Keys);
     }
 
     [Fact]

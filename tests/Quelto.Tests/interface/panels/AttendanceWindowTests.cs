@@ -51,17 +51,71 @@ public class AttendanceWindowTests
         Assert.True(Panel(admin).attendanceWindow!.ActiveSelf);
         Assert.False(Panel(admin).EnvironmentWindow!.ActiveSelf);
 
-        // a snapshot: a newcomer appears when the tab is opened again, and the old rows are destroyed, not pooled
-        room.Join("c4");
-        room.Step(4 * 60);
-        Assert.Equal(3, Rows(admin).Count);
+        // reopening the tab rebuilds the list; the old rows are destroyed, not pooled
         Panel(admin).EnvironmentButton_isClicked();
         Assert.False(Panel(admin).attendanceWindow!.ActiveSelf);
         Panel(admin).AttendanceWindowButton_isClicked();
         room.Step(1);
-        Assert.Equal(4, Rows(admin).Count);
-        Assert.Contains("c4", Rows(admin).Select(NameOf));
+        Assert.Equal(3, Rows(admin).Count);
         Assert.Equal(0, Panel(admin).attendance_Template!.InactiveCount);
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void The_open_list_follows_a_join_a_leave_and_a_kick_without_being_reopened()
+    {
+        var room = Room(3);
+        var (admin, leaver, victim) = (room.Clients[0], room.Clients[1], room.Clients[2]);
+        Open(room, admin);
+        string[] Names() => Rows(admin).Select(NameOf).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "c1", "c2", "c3" }, Names());
+
+        room.Join("c4");
+        Assert.True(room.H.RunUntil(() => Names().Contains("c4"), maxFrames: 60), string.Join(",", Names()));
+
+        Quelto.Net.Testing.NetworkHarness.ManagerOf(leaver)!.StopClient();
+        Assert.True(room.H.RunUntil(() => !Names().Contains("c2"), maxFrames: 60), string.Join(",", Names()));
+
+        Part<Button>(RowOf(admin, victim), attendanceHierarchy.kickButton).onClick.Invoke();
+        Assert.True(room.H.RunUntil(() => !Names().Contains("c3"), maxFrames: 5 * 60), string.Join(",", Names()));
+        Assert.Equal(new[] { "c1", "c4" }, Names());
+        // the kicked player is told why in the lobby
+        Assert.True(room.H.RunUntil(() => victim.FindObjectsOfType<Quelto.Directory.RoomInfoMessage>().Any(i => i.Shown != null && i.roomMessageWording!.Text == LobbyNotice.Kicked), maxFrames: 60));
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void Every_screen_shows_the_same_admin_boxes_after_a_grant_and_a_withdrawal_and_nobody_has_a_kick_on_their_own_row()
+    {
+        var room = Room(3);
+        var (admin, granted, other) = (room.Clients[0], room.Clients[1], room.Clients[2]);
+        var viewers = new[] { admin, granted, other };
+        // the panel is there on every local player; shown here to read its rows
+        foreach (var v in viewers) Bar(v).AdminPanelWindow!.SetActive(true);
+        room.Step(5);
+        bool Ticked(Runtime viewer, Runtime player) => Part<Toggle>(RowOf(viewer, player), attendanceHierarchy.makeAdminToggle).isOn;
+        bool[] Boxes(Runtime viewer) => viewers.Select(p => Ticked(viewer, p)).ToArray();
+
+        // the room's creator holds the rights, and every screen says so
+        foreach (var v in viewers) Assert.Equal(new[] { true, false, false }, Boxes(v));
+        foreach (var v in viewers)
+        {
+            Assert.False(Part<Button>(RowOf(v, v), attendanceHierarchy.kickButton).GameObject.ActiveSelf, $"{v.Prefs.GetString("Username")} can kick itself");
+            Assert.True(Part<Button>(RowOf(v, viewers.First(p => p != v)), attendanceHierarchy.kickButton).GameObject.ActiveSelf);
+        }
+
+        Part<Toggle>(RowOf(admin, granted), attendanceHierarchy.makeAdminToggle).isOn = true;
+        Assert.True(room.H.RunUntil(() => viewers.All(v => Ticked(v, granted)), maxFrames: 30));
+        foreach (var v in viewers) Assert.Equal(new[] { true, true, false }, Boxes(v));
+
+        Part<Toggle>(RowOf(admin, granted), attendanceHierarchy.makeAdminToggle).isOn = false;
+        Assert.True(room.H.RunUntil(() => viewers.All(v => !Ticked(v, granted)), maxFrames: 30));
+        foreach (var v in viewers) Assert.Equal(new[] { true, false, false }, Boxes(v));
+
+        // a box ticked by someone without rights is refused and goes back to the truth
+        Part<Toggle>(RowOf(other, other), attendanceHierarchy.makeAdminToggle).isOn = true;
+        room.Step(30);
+        foreach (var v in viewers) Assert.Equal(new[] { true, false, false }, Boxes(v));
         room.NoUnexpectedErrors();
     }
 
@@ -167,18 +221,5 @@ public class AttendanceWindowTests
     {
         uint id = TabletRoom.LocalPlayer(player).netId;
         return viewer.FindObjectsOfType<PlayerSetup>().Single(p => p.netId == id);
-    }
-
-    [Fact]
-    public void An_empty_player_list_leaves_an_empty_list_and_destroys_the_old_rows()
-    {
-        var room = Room(1);
-        var admin = room.Clients[0];
-        Open(room, admin);
-        Assert.Single(Rows(admin));
-        admin.FindObjectOfType<TheRoomService>()!.playerList = Array.Empty<PlayerSetup>();
-        Panel(admin).AttendanceWindowButton_isClicked();
-        room.Step(1);
-        Assert.Empty(Rows(admin));
     }
 }

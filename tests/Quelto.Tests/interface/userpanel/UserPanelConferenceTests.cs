@@ -177,8 +177,10 @@ public sealed class UserPanelConferenceTests : IDisposable
         Click(1, bookmarkedButtonHierarchy.bookmarkedButton);
         Click(2, bookmarkedButtonHierarchy.bookmarkedButton);
         Assert.Equal(new[] { "Load https://open.example/", "Load https://secret.example/" }, view.Calls);
-        Assert.Contains(rt.Log.Entries, e => e.Text == "current URL https://open.example/");
+        Assert.Contains(rt.Log.Entries, e => e.Text.StartsWith("current URL", StringComparison.Ordinal));
         Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("not an http or https address"));
+        // no address of a bookmark, the decrypted one least of all, reaches the log
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Text.Contains("secret.example") || e.Text.Contains("open.example") || e.Text.Contains("alert(1)"));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class NetworkActionLoopbackTests : IDisposable
         return (demo, text);
     }
 
-    private bool Pump(Func<bool> condition) => LanRig.Pump(runtimes, condition);
+    private bool Pump(Func<bool> condition, TimeSpan? bound = null) => LanRig.Pump(runtimes, condition, bound: bound);
 
     [Theory]
     [InlineData(false, true, false)]
@@ -272,6 +272,27 @@ public sealed class NetworkActionLoopbackTests : IDisposable
         Assert.True(Pump(() => server.ConnectionCount == 0));
         rc.App.IsFocused = true;
         Assert.True(Pump(() => c.isConnected && server.ConnectionCount == 1));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_unfocused_client_reconnects_by_itself_only_when_it_runs_in_the_background(bool inBackground)
+    {
+        int port = ActionRig.FreePortPair();
+        var rs = Rt("server");
+        var server = Server(rs, port);
+        var rc = Rt("client");
+        var c = Client(rc, port);
+        Assert.True(Pump(() => c.isConnected && server.ConnectionCount == 1));
+        rc.App.RunInBackground = inBackground;
+        rc.App.IsFocused = false;
+        Assert.True(Pump(() => !c.isConnected && server.ConnectionCount == 0));
+        // well past the time-out, still without focus
+        bool back = Pump(() => c.isConnected && server.ConnectionCount == 1, bound: TimeSpan.FromSeconds(inBackground ? 15 : 3));
+        Assert.Equal(inBackground, back);
+        Assert.True(rc.Time.RealTime > 5 || back);
+        Assert.False(rc.App.IsFocused);
     }
 
     [Fact]

@@ -96,23 +96,70 @@ public class AudioEncoderTests
     }
 
     [Fact]
-    public void A_queue_past_20480_bytes_is_cut_back_from_the_front_and_the_new_block_is_dropped()
+    public void A_queue_past_its_bound_is_cut_back_from_the_front_and_the_new_block_is_dropped()
     {
         var r = new Rig(fps: 0);
         var e = r.Encoder;
-        e.OnAudioFilterRead(AudioRig.Ramp(5000), 2);           // 20000 bytes: kept
-        e.OnAudioFilterRead(AudioRig.Ramp(1000, 5001), 2);     // 24000 bytes: kept, now past the bound
-        Assert.Equal(24000, e.QueuedBytes);
-        e.OnAudioFilterRead(AudioRig.Ramp(1000, 9001), 2);     // cut back to 20480, this block lost
-        Assert.Equal(20480, e.QueuedBytes);
+        Assert.Equal(192000, e.QueueBoundBytes(2));              // half a second of 48 kHz stereo
+        e.OnAudioFilterRead(AudioRig.Ramp(47000), 2);            // 188000 bytes: kept
+        e.OnAudioFilterRead(AudioRig.Ramp(2000, 47001), 2);      // 196000 bytes: kept, now past the bound
+        Assert.Equal(196000, e.QueuedBytes);
+        e.OnAudioFilterRead(AudioRig.Ramp(1000, 49001), 2);      // cut back to 192000, this block lost
+        Assert.Equal(192000, e.QueuedBytes);
         e.EncodeBytes();
         var samples = AudioDecoder.ToFloatArray(r.Packets().Single()[8..]);
-        Assert.Equal(AudioRig.Ramp(5120, 881), samples);       // the newest 5120 samples of the first two blocks
+        Assert.Equal(AudioRig.Ramp(48000, 1001), samples);       // the newest 48000 samples of the first two blocks
 
-        // with six channels the bound is cut at whole frames (20472 bytes), so the channels stay in step
+        // never less than 20480 bytes; with six channels the bound is cut at whole frames (20472 bytes)
+        e.MaxQueuedSeconds = 0.01f;
         e.OnAudioFilterRead(new float[6000], 6);
         e.OnAudioFilterRead(new float[6], 6);
         Assert.Equal(20472, e.QueuedBytes);
+    }
+
+    /// <summary>
+    /// The audio thread delivers blocks on its own clock (48 kHz stereo) while frames come at the client's rate;
+    /// everything that is queued reaches a decoder, in order, whatever the frame rate and block size.
+    /// </summary>
+    [Theory]
+    [InlineData(30, 256)] [InlineData(30, 480)] [InlineData(30, 1024)]
+    [InlineData(60, 256)] [InlineData(60, 480)] [InlineData(60, 1024)]
+    [InlineData(72, 256)] [InlineData(72, 480)] [InlineData(72, 1024)]
+    [InlineData(90, 256)] [InlineData(90, 480)] [InlineData(90, 1024)]
+    public void Game_sound_is_delivered_without_loss_at_any_frame_rate_and_block_size(int fps, int block)
+    {
+        const int rate = 48000, channels = 2;
+        var r = new Rig();
+        float dt = 1f / fps;
+        double audioClock = 0;
+        long framesDelivered = 0;
+        var blockSamples = new float[block * channels];
+        for (int frame = 0; frame < 3 * fps; frame++)
+        {
+            audioClock += dt;
+            // every block whose time has come, as an audio device would pull them between two frames
+            while ((framesDelivered + block) / (double)rate <= audioClock)
+            {
+                for (int i = 0; i < blockSamples.Length; i++) blockSamples[i] = framesDelivered * channels + i + 1;
+                r.Encoder.OnAudioFilterRead(blockSamples, channels);
+                framesDelivered += block;
+            }
+            r.Rt.RunFrames(1, dt);
+        }
+        r.Rt.RunFrames(2 * fps / 10 + 2, dt);   // the last packet leaves
+
+        // the receiver plays as packets come, so its own queue never fills
+        var rx = new AudioRig();
+        var played = new List<float>();
+        foreach (var packet in r.Chunks.GroupBy(c => CodecRig.Header(c).MessageId))
+        {
+            rx.Feed(packet);
+            if (rx.Decoder.myClip != null) played.AddRange(rx.Read(rx.Decoder.QueuedSamples));
+        }
+        long sent = framesDelivered * channels;
+        for (int i = 1; i < played.Count; i++)
+            Assert.True(played[i] > played[i - 1], $"sample {i} out of order at {fps} fps, {block}-frame blocks");
+        Assert.True(played.Count >= sent * 0.999, $"{played.Count} of {sent} samples arrived at {fps} fps, {block}-frame blocks");
     }
 
     [Fact]

@@ -360,4 +360,42 @@ public sealed class LanLoopbackTests : IDisposable
         Assert.True(LanRig.Pump(rc, () => DataFrom(fakeServer) is { } d && d.SequenceEqual(Text(1, LumoSendType.Server, "up")), frameTime: 0f));
         LogAssert.NoUnexpectedErrors(rc);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_discovery_a_client_keeps_its_configured_server_whoever_else_speaks_first(bool discovery)
+    {
+        var rc = Rt("client", true);
+        var server = Peer();
+        using var stranger = new RawPeer(0, "127.0.0.2");
+        int listen = LanRig.FreePort();
+        var client = Client(rc, server.Port, discovery, listenPort: listen);
+        client.ClientSettings.SendFromListenSocket = false;
+        var hc = Heard.On(client);
+        rc.RunFor(1.0, 0.1f);
+        Assert.True(LanRig.Pump(rc, () => client.Client!.ClientListener != null, frameTime: 0f));
+
+        stranger.SendTo(listen, Text(1, LumoSendType.All, "not your server"));
+        if (discovery)
+        {
+            // searching, the first voice is taken for the server
+            Assert.True(LanRig.Pump(rc, () => client.Client!.FoundServer, frameTime: 0f));
+            Assert.Equal("127.0.0.2", client.Client!.ServerIP);
+            return;
+        }
+        LanRig.Settle(new[] { rc });
+        Assert.False(client.Client!.FoundServer);
+        Assert.Equal("127.0.0.1", client.Client.ServerIP);
+        Assert.Empty(hc.Texts);
+
+        server.SendTo(listen, Text(1, LumoSendType.All, "hello"));
+        Assert.True(LanRig.Pump(rc, () => hc.Texts.Count == 1, frameTime: 0f));
+        Assert.Equal("hello", hc.Texts[0]);
+        Assert.Equal("127.0.0.1", client.Client.ServerIP);
+        stranger.SendTo(listen, Text(1, LumoSendType.All, "me neither"));
+        LanRig.Settle(new[] { rc });
+        Assert.Equal(new[] { "hello" }, hc.Texts);
+        LogAssert.NoUnexpectedErrors(rc);
+    }
 }

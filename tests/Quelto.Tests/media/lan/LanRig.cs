@@ -61,10 +61,10 @@ internal static class LanRig
 /// <summary>A bare UDP socket on 127.0.0.1 that plays the other side.</summary>
 internal sealed class RawPeer : IDisposable
 {
-    public RawPeer(int port = 0)
+    public RawPeer(int port = 0, string address = "127.0.0.1")
     {
         Socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        Socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+        Socket.Bind(new IPEndPoint(IPAddress.Parse(address), port));
         Socket.ReceiveTimeout = 3000;
     }
 

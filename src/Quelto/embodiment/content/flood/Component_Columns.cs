@@ -11,6 +11,12 @@ public sealed class Component_Columns : PartPose
     protected override void Start()
     {
         StoreOriginalPosAndRot();
+        Dry();
+    }
+
+    /// <summary>Paints the rubber back to its unoiled colour.</summary>
+    public void Dry()
+    {
         var m = rubber != null ? rubber.Material : null;
         if (m != null) m.Color = MobileFloodConfig.colorNotOiled;
     }

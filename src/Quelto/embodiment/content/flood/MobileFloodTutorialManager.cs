@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quelto.Core;
 using Quelto.Core.Utilities;
 using Quelto.Engine;
@@ -11,9 +12,9 @@ namespace Quelto.Embodiment.Content.Flood;
 /// </summary>
 /// <remarks>
 /// The stages run in a fixed order and each reads the step that the earlier ones of the same frame left.
-/// The second foundation's plug stage sets the step unconditionally, so the step at the end of a frame is
-/// derived from the second foundation and its column, then the stop log and the bars; the first
-/// foundation's stages still drive its own hints, markers and freezes.
+/// Each foundation runs its own chain (plugs, column, screws, oil) and drives its own hints, markers and
+/// freezes; the training stands at the earlier of the two, so the stop log and the bars open only once both
+/// foundations are done, and the end is reached only when the whole barrier is built.
 /// </remarks>
 public sealed class MobileFloodTutorialManager : Behaviour
 {
@@ -39,10 +40,27 @@ public sealed class MobileFloodTutorialManager : Behaviour
     public List<Component_Plug> component_plugsList = new();
     public List<Component_Screw> component_screwsList = new();
     public List<Component_Bar> component_barsList = new();
+    /// <summary>The tools, put back on the rack by the reset like the parts.</summary>
+    public List<GameObject> component_toolsList = new();
     public SimpleTriggerDetection? stopLogDetector, barDetector;
     public int lastStep, currentStep;
 
+    /// <summary>The step each foundation's own chain reached in the last frame (0 before the start).</summary>
+    public int[] foundationSteps = new int[2];
+
     private bool finishReported;
+    // what a freeze took off the grab layer, so that unfreezing gives it back
+    private readonly Dictionary<GameObject, (GameObject go, int layer)[]> frozenLayers = new();
+    private readonly Dictionary<GameObject, (Vector3 position, Quaternion rotation)> toolPoses = new();
+
+    protected override void Start()
+    {
+        foreach (var tool in component_toolsList)
+            if (tool != null) toolPoses[tool] = (tool.Transform.Position, tool.Transform.Rotation);
+        // the plugs start seated and locked in their foundations, as the reset leaves them
+        foreach (var plug in component_plugsList)
+            if (plug != null) FreezeTheComponent(plug.GameObject, RigidbodyConstraints.FreezeAll);
+    }
 
     protected override void Update()
     {
@@ -52,10 +70,14 @@ public sealed class MobileFloodTutorialManager : Behaviour
         AttachTheSupportColumn(componentFoundation_0);
         AttachTheScrews(componentFoundation_0);
         LubricateTheColumn(componentColumn_0);
+        foundationSteps[0] = currentStep;
         RemoveThePlugs(componentFoundation_1);
         AttachTheSupportColumn(componentFoundation_1);
         AttachTheScrews(componentFoundation_1);
         LubricateTheColumn(componentColumn_1);
+        foundationSteps[1] = currentStep;
+        // the barrier needs both foundations: the training stands where the one further behind is
+        if (componentFoundation_0 != null) currentStep = Math.Min(foundationSteps[0], foundationSteps[1]);
         AttachTheStopLog();
         AttachTheStopBars();
         AttachTheLockingDevice();
@@ -182,14 +204,52 @@ public sealed class MobileFloodTutorialManager : Behaviour
 
     public void AttachTheStopBars() => AttachAtDetector(barDetector, tutorStep.AttachBars, tutorStep.AttachLockingDevice);
 
+    /// <summary>
+    /// A piece counts once it has rested in its place for the stay time: then it is frozen there. A piece
+    /// still in a hand is not resting, so its time starts when it is let go. The stage is done when every
+    /// piece of the kit that belongs in this place (every bar, not only the first) lies frozen in it.
+    /// </summary>
     private void AttachAtDetector(SimpleTriggerDetection? detector, tutorStep at, tutorStep next)
     {
         if (detector == null || currentStep != (int)at) return;
-        if (!detector.isCollided) { detector.ShowInfo(); return; }
-        if (detector.stayDuration < MobileFloodConfig.minStayDuration) return;
-        detector.DisableInfo();
-        currentStep = (int)next;
-        FreezeTheComponent(detector.collidedObject != null ? detector.collidedObject.GameObject : null, RigidbodyConstraints.FreezeAll);
+        var detected = detector.isCollided && detector.collidedObject != null ? PieceOf(detector.collidedObject) : null;
+        if (detected != null && IsHeld(detected)) detector.resetStayingDuration();
+        else if (detected != null && detector.stayDuration >= MobileFloodConfig.minStayDuration && !IsFrozen(detected))
+            FreezeTheComponent(detected, RigidbodyConstraints.FreezeAll);
+
+        var pieces = PiecesFor(detector);
+        if (pieces.Count == 0 && detected != null) pieces.Add(detected);
+        if (pieces.Count > 0 && pieces.All(p => IsFrozen(p) && Lies(detector, p)))
+        {
+            detector.DisableInfo();
+            currentStep = (int)next;
+            return;
+        }
+        // a fresh contact keeps the hint as it is until the piece has rested
+        if (!detector.isCollided || detector.stayDuration >= MobileFloodConfig.minStayDuration) detector.ShowInfo();
+    }
+
+    private List<GameObject> PiecesFor(SimpleTriggerDetection detector)
+    {
+        var pieces = new List<GameObject>();
+        foreach (var bar in component_barsList)
+            if (bar != null && ConverterFunction.ContainsAny(bar.Name, detector.colliderNameToDetect)) pieces.Add(bar.GameObject);
+        return pieces;
+    }
+
+    private static bool Lies(SimpleTriggerDetection detector, GameObject piece)
+        => detector.Inside.Any(c => c != null && PieceOf(c) == piece);
+
+    private static GameObject PieceOf(Collider c)
+    {
+        var body = c.GetComponentInParent<Rigidbody>();
+        return body != null ? body.GameObject : c.GameObject;
+    }
+
+    private static bool IsHeld(GameObject piece)
+    {
+        var grab = piece.GetComponent<XRBaseInteractable>();
+        return grab != null && grab.IsSelected;
     }
 
     /// <summary>
@@ -210,31 +270,89 @@ public sealed class MobileFloodTutorialManager : Behaviour
         Runtime.Log.Info(FinishedLine);
     }
 
-    /// <summary>Puts every part back where the scene started it; plugs go back in frozen, columns and screws free.</summary>
+    /// <summary>
+    /// Gives the starting state back: every part and tool where it began and at rest, free to be taken again,
+    /// the plugs seated and locked, the screws out of their holes and the rubber dry again. Whatever a hand
+    /// holds is let go first, or the hand would carry it straight off again.
+    /// </summary>
     public void ResetAllComponentTransform()
     {
+        foreach (var part in AllParts()) LetGo(part);
         componentFoundation_0?.ResetTransform();
         componentFoundation_1?.ResetTransform();
         foreach (var column in new[] { componentColumn_0, componentColumn_1 })
         {
             if (column == null) continue;
             column.ResetTransform();
-            UnfreezeTheComponent(column.GameObject, RigidbodyConstraints.None);
+            Free(column.GameObject);
+            column.Dry();
         }
         foreach (var plug in component_plugsList)
         {
             if (plug == null) continue;
             plug.ResetTransform();
+            UnfreezeTheComponent(plug.GameObject, RigidbodyConstraints.None);
+            Still(plug.GameObject);
             FreezeTheComponent(plug.GameObject, RigidbodyConstraints.FreezeAll);
         }
         foreach (var screw in component_screwsList)
         {
             if (screw == null) continue;
+            var snap = screw.GetComponent<SnapComponents>();
+            if (snap != null)
+            {
+                // out of its bolt hole, and moved by physics again (the hole made it kinematic)
+                snap.UnsnapTheObject();
+                var body = screw.GetComponent<Rigidbody>();
+                if (body != null) body.IsKinematic = false;
+            }
             screw.ResetTransform();
-            UnfreezeTheComponent(screw.GameObject, RigidbodyConstraints.None);
+            Free(screw.GameObject);
         }
         foreach (var bar in component_barsList)
-            if (bar != null) bar.ResetTransform();
+        {
+            if (bar == null) continue;
+            bar.ResetTransform();
+            Free(bar.GameObject);
+        }
+        foreach (var (tool, pose) in toolPoses)
+        {
+            if (tool == null) continue;
+            tool.Transform.SetPositionAndRotation(pose.position, pose.rotation);
+            Free(tool);
+        }
+    }
+
+    private IEnumerable<GameObject> AllParts()
+    {
+        foreach (var c in new[] { componentColumn_0, componentColumn_1 }) if (c != null) yield return c.GameObject;
+        foreach (var p in component_plugsList) if (p != null) yield return p.GameObject;
+        foreach (var s in component_screwsList) if (s != null) yield return s.GameObject;
+        foreach (var b in component_barsList) if (b != null) yield return b.GameObject;
+        foreach (var t in component_toolsList) if (t != null) yield return t;
+    }
+
+    private static void LetGo(GameObject part)
+    {
+        var grab = part.GetComponent<XRBaseInteractable>();
+        if (grab == null) return;
+        foreach (var hand in grab.InteractorsSelecting.ToArray())
+            if (hand != null) hand.EndSelect();
+    }
+
+    // unfrozen, on its grab layer, moved by physics again and at rest
+    private void Free(GameObject part)
+    {
+        UnfreezeTheComponent(part, RigidbodyConstraints.None);
+        Still(part);
+    }
+
+    private static void Still(GameObject part)
+    {
+        var rb = part.GetComponent<Rigidbody>();
+        if (rb == null) return;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
     }
 
     /// <summary>Sets the instruction clip of the video screen (for scene wiring).</summary>
@@ -244,6 +362,11 @@ public sealed class MobileFloodTutorialManager : Behaviour
         if (player != null) player.Clip = clip;
     }
 
+    /// <summary>
+    /// Locks the object in place at rest and takes it (and its solid colliders) off the grab layer while it
+    /// is frozen, so a seated plug or a driven screw cannot be pulled out by hand; unfreezing gives the
+    /// layers back.
+    /// </summary>
     public void FreezeTheComponent(GameObject? target, RigidbodyConstraints constraints)
     {
         if (target == null) { Runtime.Log.Info("requested component is not exist"); return; }
@@ -251,19 +374,32 @@ public sealed class MobileFloodTutorialManager : Behaviour
         if (rb != null)
         {
             rb.Constraints = constraints;
-            rb.Velocity = System.Numerics.Vector3.Zero;
-            rb.AngularVelocity = System.Numerics.Vector3.Zero;
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
         }
-        target.Layer = GlobalSettings.layerDefault;
+        if (frozenLayers.ContainsKey(target)) return;
+        var moved = new[] { target }
+            .Concat(target.GetComponentsInChildren<Collider>(true).Where(c => !c.IsTrigger).Select(c => c.GameObject))
+            .Distinct()
+            .Select(go => (go, go.Layer))
+            .ToArray();
+        frozenLayers[target] = moved;
+        foreach (var (go, _) in moved) go.Layer = GlobalSettings.layerDefault;
     }
 
     public void UnfreezeTheComponent(GameObject? target, RigidbodyConstraints constraints)
     {
         if (target == null) { Runtime.Log.Info("requested component is not exist"); return; }
+        if (frozenLayers.Remove(target, out var layers))
+            foreach (var (go, layer) in layers)
+                if (go != null) go.Layer = layer;
         var rb = target.GetComponent<Rigidbody>();
         if (rb == null) return;
         rb.Constraints = RigidbodyConstraints.None;
         rb.Constraints = constraints;
         rb.UseGravity = true;
     }
+
+    /// <summary>True while the object is frozen by the training (locked and off the grab layer).</summary>
+    public bool IsFrozen(GameObject target) => frozenLayers.ContainsKey(target);
 }

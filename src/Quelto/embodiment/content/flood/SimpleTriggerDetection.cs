@@ -10,8 +10,10 @@ namespace Quelto.Embodiment.Content.Flood;
 /// <remarks>
 /// Every matching collider inside is kept, not only the last one. The stay time grows once per physics
 /// step for the detected collider alone, so a part with two matching colliders does not rest "twice as
-/// fast"; a second matching collider entering takes over as the detected one; and when the detected collider leaves while another is still inside, the other becomes the
-/// detected one with a fresh stay time instead of the contact being dropped.
+/// fast"; a second matching collider entering takes over as the detected one with a stay time of its own
+/// (it has not rested yet, whatever the first one did); and when the detected collider leaves while another
+/// is still inside, the other becomes the detected one with a fresh stay time instead of the contact being
+/// dropped.
 /// </remarks>
 public sealed class SimpleTriggerDetection : Behaviour
 {
@@ -23,6 +25,9 @@ public sealed class SimpleTriggerDetection : Behaviour
     public float stayDuration;
 
     private readonly List<Collider> inside = new();
+
+    /// <summary>The matching colliders inside the volume now, in order of entry.</summary>
+    public IReadOnlyList<Collider> Inside => inside;
 
     private bool Matches(Collider other) => other != null && ConverterFunction.ContainsAny(other.Name, colliderNameToDetect);
 
@@ -57,6 +62,7 @@ public sealed class SimpleTriggerDetection : Behaviour
 
     private void Detect(Collider other)
     {
+        if (other != collidedObject) stayDuration = 0f;
         collidedObject = other;
         isCollided = true;
         mainColliderParent = other.Transform.Parent;

@@ -10,7 +10,9 @@ namespace Quelto.Embodiment.Content.Flood;
 /// </summary>
 /// <remarks>
 /// The part remembers which socket holds it, so only leaving that socket unsnaps it: another socket of the
-/// same name touched on the way must not release a part that sits elsewhere.
+/// same name touched on the way must not release a part that sits elsewhere. A socket takes the part out of
+/// the hand that brings it, as a socket does: otherwise the hand would keep placing it where the hand is and
+/// the part would never reach its socket.
 /// </remarks>
 public sealed class SnapComponents : Behaviour
 {
@@ -37,6 +39,10 @@ public sealed class SnapComponents : Behaviour
     {
         isCollided = true;
         socket = target;
+        var grab = GetComponent<XRBaseInteractable>();
+        if (grab != null)
+            foreach (var hand in grab.InteractorsSelecting.ToArray())
+                if (hand != null) hand.EndSelect();
         StartCoroutine(LerpingExtensions.MoveTo(Transform, target.Transform.Position, 1f));
         Transform.Rotation = target.Transform.Rotation;
         var rb = GetComponent<Rigidbody>();

@@ -75,7 +75,7 @@ public class DetectorAndSnapTests
         var second = Part(rt, "StopLog_B", new Vector3(0.2f, 0, 0));
         rt.RunFor(1.0);
         Assert.Equal("StopLog_B", d.collidedObject!.Name); // the newcomer takes over
-        Assert.InRange(d.stayDuration, 1.4f, 1.55f); // one step's time per step, not two
+        Assert.InRange(d.stayDuration, 0.95f, 1.05f); // timed from its own arrival, one step's time per step, not two
 
         second.Transform.Position = Away;
         rt.RunFrames(3);

@@ -128,6 +128,7 @@ public class GhostAndPanelTests
         Assert.Equal(new Vector3(0, 3, 10), flood.Transform.Position);
         Assert.Equal(Vector3.Zero, flood.GetComponent<Rigidbody>()!.Velocity);
 
+        rig.Complete(0);
         rig.Complete(1);
         rt.RunFrames(3);
         Assert.Equal(5, rig.Step);

@@ -18,14 +18,17 @@ public class StepMachineTests
     }
 
     [Fact]
-    public void Before_the_start_nothing_is_shown_frozen_or_stepped()
+    public void Before_the_start_nothing_is_shown_or_stepped_and_the_plugs_sit_locked()
     {
         var rig = new FloodRig();
         rig.Complete(1);
         rig.Frames(5);
         Assert.Equal(0, rig.Step);
         Assert.False(Shown(rig.Foundations[0].info_removePlugs));
-        Assert.All(rig.Plugs[0], p => Assert.Equal(RigidbodyConstraints.None, p.GetComponent<Rigidbody>()!.Constraints));
+        Assert.False(Shown(rig.StopLogDetector._info));
+        // seated plugs are locked from the start, as the reset leaves them: only the screwdriver draws them
+        Assert.All(rig.Plugs[0], p => Assert.True(rig.Manager.IsFrozen(p.GameObject)));
+        Assert.All(rig.Plugs[0], p => Assert.Equal(RigidbodyConstraints.FreezeAll, p.GetComponent<Rigidbody>()!.Constraints));
         LogAssert.NoUnexpectedErrors(rig.Rt);
     }
 
@@ -46,6 +49,7 @@ public class StepMachineTests
     public void A_plug_counts_as_in_below_two_centimetres(float height, bool stillIn)
     {
         var rig = Started();
+        rig.PullPlugs(0);
         rig.Move(rig.Plugs[1][1], 0.03f);
         rig.Move(rig.Plugs[1][0], height);
         rig.Frames();
@@ -54,6 +58,7 @@ public class StepMachineTests
         Assert.Equal(stillIn ? (int)Step.RemovePlugs : (int)Step.AttachSupportColumn, rig.Step);
         Assert.Equal(stillIn ? RigidbodyConstraints.FreezeAll : RigidbodyConstraints.None, body.Constraints);
         Assert.Equal(!stillIn, body.UseGravity);
+        Assert.Equal(stillIn, rig.Manager.IsFrozen(plug.GameObject));
         Assert.Equal(stillIn, plug._infoScrewThis!.ActiveSelf);
         Assert.Equal(stillIn, Shown(rig.Foundations[1].info_removePlugs));
         Assert.Equal(!stillIn, Shown(rig.Foundations[1].info_attachSupportColumn));
@@ -64,7 +69,9 @@ public class StepMachineTests
     {
         var rig = new FloodRig();
         var stray = rig.Plugs[1][0];
+        rig.Manager.UnfreezeTheComponent(stray.GameObject, RigidbodyConstraints.None);
         rig.Move(stray, to: new Vector3(8, 0, 8));
+        rig.PullPlugs(0);
         rig.Move(rig.Plugs[1][1], 0.03f);
         rig.Frames();
         rig.Manager.currentStep = 1;
@@ -75,38 +82,51 @@ public class StepMachineTests
     }
 
     [Fact]
-    public void The_steps_follow_the_assembly_of_the_second_foundation_in_order()
+    public void Each_foundation_runs_its_own_stages_and_the_training_stands_at_the_one_further_behind()
     {
         var rig = Started();
         rig.PullPlugs(1);
-        rig.Frames();
-        Assert.Equal((int)Step.AttachSupportColumn, rig.Step);
-
         rig.SetColumn(1);
         rig.Frames();
-        Assert.Equal((int)Step.AttachScrews, rig.Step);
-        Assert.False(Shown(rig.Foundations[1].info_attachSupportColumn));
+        // the second foundation is two stages on, the first still has its plugs: the training is at the plugs
+        Assert.Equal((int)Step.AttachScrews, rig.Manager.foundationSteps[1]);
+        Assert.Equal((int)Step.RemovePlugs, rig.Step);
         Assert.True(Shown(rig.Foundations[1].info_attachScrews));
+        Assert.True(Shown(rig.Foundations[0].info_removePlugs));
         Assert.All(rig.Screws[1], s => Assert.True(s._infoScrewThis!.ActiveSelf));
 
-        rig.DriveScrews(1, 3);
+        rig.PullPlugs(0);
         rig.Frames();
-        Assert.Equal((int)Step.AttachScrews, rig.Step); // three are not enough
-        Assert.True(Shown(rig.Foundations[1].info_attachScrews));
-        Assert.False(rig.Screws[1][0]._infoScrewThis!.ActiveSelf);
-        Assert.Equal(RigidbodyConstraints.FreezeAll, rig.Screws[1][0].GetComponent<Rigidbody>()!.Constraints);
-        Assert.Equal(RigidbodyConstraints.FreezeAll, rig.Columns[1].GetComponent<Rigidbody>()!.Constraints);
+        Assert.Equal((int)Step.AttachSupportColumn, rig.Step);
+        Assert.True(Shown(rig.Foundations[0].info_attachSupportColumn));
 
+        rig.SetColumn(0);
+        rig.Frames();
+        Assert.Equal((int)Step.AttachScrews, rig.Step);
+        Assert.False(Shown(rig.Foundations[0].info_attachSupportColumn));
+
+        rig.DriveScrews(0, 3);
         rig.DriveScrews(1, 4);
         rig.Frames();
-        Assert.Equal((int)Step.LubricateTheColumn, rig.Step);
-        Assert.True(Shown(rig.Columns[1].info_LubricateThecolumn));
+        Assert.Equal((int)Step.AttachScrews, rig.Step); // three are not enough
+        Assert.Equal((int)Step.LubricateTheColumn, rig.Manager.foundationSteps[1]);
+        Assert.True(Shown(rig.Foundations[0].info_attachScrews));
+        Assert.False(rig.Screws[0][0]._infoScrewThis!.ActiveSelf);
+        Assert.True(rig.Manager.IsFrozen(rig.Screws[0][0].GameObject));
+        Assert.Equal(RigidbodyConstraints.FreezeAll, rig.Columns[0].GetComponent<Rigidbody>()!.Constraints);
 
+        rig.DriveScrews(0, 4);
         rig.Oil(1);
+        rig.Frames();
+        Assert.Equal((int)Step.LubricateTheColumn, rig.Step); // the first column is still dry
+        Assert.True(Shown(rig.Columns[0].info_LubricateThecolumn));
+        Assert.False(Shown(rig.StopLogDetector._info));
+
+        rig.Oil(0);
         rig.Frames();
         Assert.Equal((int)Step.AttachStopLogs, rig.Step);
         Assert.True(Shown(rig.StopLogDetector._info));
-        Assert.False(Shown(rig.Columns[1].info_LubricateThecolumn));
+        Assert.False(Shown(rig.Columns[0].info_LubricateThecolumn));
     }
 
     [Theory]
@@ -115,6 +135,7 @@ public class StepMachineTests
     public void A_screw_is_in_at_three_centimetres(float height, bool counted)
     {
         var rig = Started();
+        rig.Complete(0);
         rig.PullPlugs(1);
         rig.SetColumn(1);
         rig.DriveScrews(1, 4);
@@ -124,20 +145,28 @@ public class StepMachineTests
     }
 
     [Fact]
-    public void The_first_foundation_keeps_its_hints_but_does_not_gate_the_stop_log()
+    public void An_untouched_first_foundation_keeps_the_stop_log_closed()
     {
         var rig = Started();
         rig.Complete(1);
         rig.Frames();
-        Assert.Equal((int)Step.AttachStopLogs, rig.Step);
-        Assert.True(Shown(rig.StopLogDetector._info));
+        Assert.Equal((int)Step.RemovePlugs, rig.Step);
+        Assert.Equal((int)Step.AttachStopLogs, rig.Manager.foundationSteps[1]);
+        Assert.False(Shown(rig.StopLogDetector._info));
         Assert.True(Shown(rig.Foundations[0].info_removePlugs));
+
+        // a stop log laid early does not count
+        rig.StopLog.Transform.Position = rig.StopLogDetector.Transform.Position;
+        rig.Rt.RunFor(3.5);
+        Assert.Equal((int)Step.RemovePlugs, rig.Step);
+        Assert.False(rig.Manager.IsFrozen(rig.StopLog));
     }
 
     [Fact]
     public void Undoing_a_step_in_the_world_moves_the_step_back()
     {
         var rig = Started();
+        rig.Complete(0);
         rig.Complete(1);
         rig.Frames();
         Assert.Equal((int)Step.AttachStopLogs, rig.Step);
@@ -152,6 +181,7 @@ public class StepMachineTests
     public void Stop_log_and_bars_need_three_seconds_of_rest_then_the_training_finishes_once()
     {
         var rig = Started();
+        rig.Complete(0);
         rig.Complete(1);
         rig.Frames();
         var place = rig.StopLogDetector.Transform.Position;
@@ -169,6 +199,7 @@ public class StepMachineTests
         rig.Rt.RunFor(0.6);
         Assert.Equal((int)Step.AttachBars, rig.Step);
         Assert.Equal(RigidbodyConstraints.FreezeAll, rig.StopLog.GetComponent<Rigidbody>()!.Constraints);
+        Assert.True(rig.Manager.IsFrozen(rig.StopLog));
         Assert.False(Shown(rig.StopLogDetector._info));
         Assert.True(Shown(rig.BarDetector._info));
 
@@ -181,30 +212,69 @@ public class StepMachineTests
     }
 
     [Fact]
-    public void Reset_puts_parts_back_refreezes_plugs_and_keeps_the_oil()
+    public void Every_bar_of_the_kit_must_rest_in_place_and_a_bar_in_a_hand_is_not_resting()
     {
         var rig = Started();
+        var second = rig.Body("Bar_2", new Vector3(14, 0.5f, 10), new Vector3(0.1f));
+        var grab = second.AddComponent<XRGrabInteractable>();
+        rig.Manager.component_barsList.Add(second.AddComponent<Component_Bar>());
+        var hand = new GameObject(rig.Rt, "Hand").AddComponent<XRDirectInteractor>();
+        hand.ReadInput = false;
+        rig.Complete(0);
         rig.Complete(1);
-        rig.Frames();
+        rig.StopLog.Transform.Position = rig.StopLogDetector.Transform.Position;
+        rig.Rt.RunFor(3.2);
+        Assert.Equal((int)Step.AttachBars, rig.Step);
+
+        var place = rig.BarDetector.Transform.Position;
+        rig.Bar.Transform.Position = place;
+        rig.Rt.RunFor(3.2);
+        Assert.True(rig.Manager.IsFrozen(rig.Bar));
+        Assert.Equal((int)Step.AttachBars, rig.Step); // one bar of two
+        Assert.True(Shown(rig.BarDetector._info));
+
+        hand.Transform.Position = place + new Vector3(0, 0, 0.1f); // the hand holds it in the place
+        Assert.True(hand.StartSelect(grab));
+        rig.Rt.RunFor(3.5);
+        Assert.Equal((int)Step.AttachBars, rig.Step); // held in the hand all along
+        Assert.False(rig.Manager.IsFrozen(second));
+
+        hand.EndSelect();
+        rig.Rt.RunFor(3.2);
+        Assert.Equal((int)Step.Finish, rig.Step);
+    }
+
+    [Fact]
+    public void Reset_puts_parts_back_free_dry_and_still_with_the_plugs_seated()
+    {
+        var rig = Started();
+        rig.Complete(0);
+        rig.Complete(1);
+        rig.StopLog.Transform.Position = rig.StopLogDetector.Transform.Position;
+        rig.Rt.RunFor(3.2);
+        rig.Bar.Transform.Position = rig.BarDetector.Transform.Position;
+        rig.Rt.RunFor(3.2);
+        Assert.Equal((int)Step.Finish, rig.Step);
         var plug = rig.Plugs[1][0];
         var screw = rig.Screws[1][0];
+        var bar = rig.Bar.GetComponent<Rigidbody>()!;
+        bar.Velocity = new Vector3(1, 0, 0);
         rig.Manager.ResetAllComponentTransform();
         rig.Manager.currentStep = 1;
         Assert.Equal(new Vector3(1.8f, 0, 0), plug.Transform.Position);
         Assert.True(plug._infoScrewThis!.ActiveSelf);
-        Assert.Equal(RigidbodyConstraints.FreezeAll, plug.GetComponent<Rigidbody>()!.Constraints);
+        Assert.True(rig.Manager.IsFrozen(plug.GameObject));
+        Assert.False(rig.Manager.IsFrozen(screw.GameObject));
         Assert.Equal(RigidbodyConstraints.None, screw.GetComponent<Rigidbody>()!.Constraints);
         Assert.Equal(new Vector3(2, 1.5f, 0), rig.Columns[1].Transform.Position);
-        Assert.True(rig.Columns[1].isOiled());
+        Assert.Equal(RigidbodyConstraints.None, rig.Columns[1].GetComponent<Rigidbody>()!.Constraints);
+        Assert.False(rig.Columns[1].isOiled());
+        Assert.Equal(new Vector3(12, 0.5f, 10), rig.Bar.Transform.Position);
+        Assert.False(rig.Manager.IsFrozen(rig.Bar));
+        Assert.Equal(RigidbodyConstraints.None, bar.Constraints);
+        Assert.Equal(Vector3.Zero, bar.Velocity);
         rig.Frames();
         Assert.Equal((int)Step.RemovePlugs, rig.Step);
-
-        // the oiled column passes its step in the frame it is reached
-        rig.PullPlugs(1);
-        rig.SetColumn(1);
-        rig.DriveScrews(1, 4);
-        rig.Frames();
-        Assert.Equal((int)Step.AttachStopLogs, rig.Step);
     }
 
     [Fact]
@@ -216,20 +286,25 @@ public class StepMachineTests
     }
 
     [Fact]
-    public void Freezing_stops_the_body_and_moves_it_to_the_default_layer()
+    public void Freezing_stops_the_body_and_takes_it_off_its_layers_until_it_is_unfrozen()
     {
         var rig = new FloodRig();
         var go = rig.Body("Loose", new Vector3(5, 5, 5), new Vector3(0.1f));
+        var handle = go.CreateChild("Handle");
+        handle.AddComponent<BoxCollider>();
+        handle.Layer = 7;
         var rb = go.GetComponent<Rigidbody>()!;
         rb.IsKinematic = false;
         rb.Velocity = new Vector3(1, 2, 3);
         go.Layer = 8;
         rig.Manager.FreezeTheComponent(go, RigidbodyConstraints.FreezeAll);
+        rig.Manager.FreezeTheComponent(go, RigidbodyConstraints.FreezeAll); // frozen every frame, as a seated plug is
         Assert.Equal(Vector3.Zero, rb.Velocity);
         Assert.Equal(RigidbodyConstraints.FreezeAll, rb.Constraints);
-        Assert.Equal(0, go.Layer);
+        Assert.Equal((0, 0), (go.Layer, handle.Layer));
         rig.Manager.UnfreezeTheComponent(go, RigidbodyConstraints.None);
         Assert.Equal(RigidbodyConstraints.None, rb.Constraints);
         Assert.True(rb.UseGravity);
+        Assert.Equal((8, 7), (go.Layer, handle.Layer));
     }
 }

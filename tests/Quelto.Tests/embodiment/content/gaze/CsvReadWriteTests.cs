@@ -82,15 +82,24 @@ public class CsvReadWriteTests : IDisposable
     }
 
     [Fact]
-    public void Two_recordings_ending_in_the_same_second_share_the_file_and_the_second_replaces_the_first()
+    public void Two_recordings_ending_in_the_same_second_each_keep_a_file_of_their_own()
     {
         room.Recorder.StartRecording();
         room.Look("Poster", 2);
         room.Recorder.StopRecording();
         room.Recorder.StartRecording();
+        room.Recorder.AddToTracking("Chair", "0.1");
         room.Recorder.StopRecording();
-        Assert.Single(System.IO.Directory.GetFiles(room.CsvFolder));
-        Assert.DoesNotContain("Poster", File.ReadAllText(room.FileNow()));
+        room.Recorder.StartRecording();
+        room.Recorder.StopRecording();
+        var first = room.FileNow();
+        var second = first.Replace(".csv", "_2.csv");
+        var third = first.Replace(".csv", "_3.csv");
+        Assert.Equal(new[] { first, second, third }, System.IO.Directory.GetFiles(room.CsvFolder).Order(StringComparer.Ordinal));
+        Assert.Contains("Poster;", File.ReadAllText(first));
+        Assert.Contains("Chair;", File.ReadAllText(second));
+        Assert.DoesNotContain("Chair;", File.ReadAllText(first));
+        Assert.Equal(2, File.ReadAllLines(third).Length); // the header and the final empty line
     }
 
     [Fact]
@@ -145,7 +154,7 @@ public class CsvReadWriteTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_folder_is_made_and_a_write_that_fails_is_logged_and_closes_the_recording()
+    public void A_missing_folder_is_made_and_a_recording_the_data_folder_cannot_take_goes_to_the_fallback()
     {
         Assert.False(System.IO.Directory.Exists(room.CsvFolder));
         room.Recorder.StartRecording();
@@ -153,19 +162,52 @@ public class CsvReadWriteTests : IDisposable
         Assert.True(File.Exists(room.FileNow()));
 
         // the data folder's place is taken by a file: nothing can be written below it
+        var fallback = room.Recorder.fallbackFolder = Path.Combine(room.home.Path, "fallback");
         var blocked = Path.Combine(room.home.Path, "blocked");
         File.WriteAllText(blocked, "");
         room.rt.App.PersistentDataPath = blocked;
         room.Recorder.StartRecording();
+        room.Recorder.AddToTracking("Poster", "0.7");
         room.Recorder.StopRecording();
         Assert.False(room.Recorder._recordingStarted);
-        Assert.Contains(room.rt.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("Gaze recording could not be saved to " + blocked));
+        Assert.Contains(room.rt.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("Gaze recording could not be saved to " + Path.Combine(blocked, "EyeTrackingData")));
+        var saved = Path.Combine(fallback, Path.GetFileName(room.FileNow()));
+        Assert.Contains("Poster;", File.ReadAllText(saved));
+        Assert.Contains(room.rt.Log.Entries, e => e.Level == LogLevel.Warning && e.Text == "Gaze recording saved to the fallback folder instead: " + saved);
 
         room.rt.App.PersistentDataPath = "";
         room.Recorder.StartRecording();
         room.Recorder.StopRecording();
-        Assert.Contains(room.rt.Log.Entries, e => e.Level == LogLevel.Error && e.Text == "Gaze recording not saved: the application has no data folder.");
+        Assert.Contains(room.rt.Log.Entries, e => e.Level == LogLevel.Error && e.Text == "Gaze recording not saved to the data folder: the application has none.");
+        Assert.True(File.Exists(saved.Replace(".csv", "_2.csv")));
+        Assert.Equal(0, room.Recorder.UnsavedRecordings);
         room.Run(2);
         LogAssert.NoUnexpectedErrors(room.rt, "Gaze recording");
+    }
+
+    [Fact]
+    public void A_recording_no_folder_can_take_is_kept_and_written_with_the_next_one_that_can_be()
+    {
+        var blocked = Path.Combine(room.home.Path, "blocked");
+        File.WriteAllText(blocked, "");
+        room.Recorder.fallbackFolder = Path.Combine(blocked, "fallback");
+        var data = room.rt.App.PersistentDataPath;
+        room.rt.App.PersistentDataPath = blocked;
+        room.Recorder.StartRecording();
+        room.Look("Poster", 3);
+        string lost = Path.GetFileName(room.FileNow());
+        room.Recorder.StopRecording();
+        Assert.Equal(1, room.Recorder.UnsavedRecordings);
+        Assert.Contains(room.rt.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith($"Gaze recording {lost} could not be written anywhere; it is kept"));
+
+        room.Run(30); // later, the data folder is back
+        room.rt.App.PersistentDataPath = data;
+        room.Recorder.StartRecording();
+        room.Look("Chair", 2);
+        room.Recorder.StopRecording();
+        Assert.Equal(0, room.Recorder.UnsavedRecordings);
+        Assert.Contains("Poster;", File.ReadAllText(Path.Combine(room.CsvFolder, lost)));
+        Assert.Contains("Chair;", File.ReadAllText(room.FileNow()));
+        Assert.DoesNotContain("Poster;", File.ReadAllText(room.FileNow()));
     }
 }

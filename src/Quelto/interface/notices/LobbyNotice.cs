@@ -1,0 +1,40 @@
+using Quelto.Engine;
+
+namespace Quelto.Interface;
+
+/// <summary>
+/// Why the user is back in the lobby, carried across the scene load: the room says it on the way out and the lobby's
+/// room browser shows it when it opens. One reason at a time; the last one said wins.
+/// </summary>
+public sealed class LobbyNotice
+{
+    public const string Kicked = "An administrator removed you from the room.";
+    public const string RoomClosed = "The room was closed.";
+    public const string ConnectionLost = "The connection to the room was lost.";
+    public const string NoPlaceInRoom = "The room did not let you in in time; please try again.";
+    public const string WrongPassword = "Could not join the room: wrong password.";
+    public const string RoomFull = "Could not join the room: it is full.";
+
+    private string? pending;
+
+    private static LobbyNotice Of(Runtime rt) => rt.GetOrAddService(_ => new LobbyNotice());
+
+    /// <summary>Keeps <paramref name="text"/> for the lobby to show.</summary>
+    public static void Post(Runtime rt, string text) => Of(rt).pending = text;
+
+    /// <summary>What the kick says, with the administrator's reason when one was given.</summary>
+    public static string KickedFor(string? reason)
+        => string.IsNullOrWhiteSpace(reason) ? Kicked : Kicked + " Reason: " + reason.Trim();
+
+    /// <summary>The reason waiting to be shown, which is then forgotten; null when there is none.</summary>
+    public static string? Take(Runtime rt)
+    {
+        var notice = Of(rt);
+        var text = notice.pending;
+        notice.pending = null;
+        return text;
+    }
+
+    /// <summary>The reason waiting to be shown, left in place.</summary>
+    public static string? Peek(Runtime rt) => Of(rt).pending;
+}

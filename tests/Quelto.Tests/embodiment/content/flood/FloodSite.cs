@@ -1,0 +1,199 @@
+using System.Numerics;
+using Quelto.Core;
+using Quelto.Embodiment.Content.Flood;
+using Quelto.Engine;
+using Quelto.Engine.UI;
+using Quelto.Net;
+using Quelto.Net.Testing;
+using Quelto.Scenes;
+using Quelto.TestKit;
+
+namespace Quelto.Tests.Embodiment.Content.Flood;
+
+/// <summary>
+/// A room server on the riverside training site and one simulated-headset user in it. The user is played
+/// only through the headset's input: the head and hand poses in the rig's tracking space, the thumbstick to
+/// walk, the grip to take and let go, the trigger to press the panel through the right hand's laser.
+/// </summary>
+internal sealed class FloodSite
+{
+    public readonly NetworkHarness H;
+    public readonly Runtime Server;
+    public readonly Runtime Client;
+    public const float FrameTime = 1f / 60f;
+
+    public FloodSite()
+    {
+        H = new NetworkHarness(name =>
+        {
+            var rt = NetworkHarness.DefaultRuntime(name);
+            rt.Platform = name == "server" ? RuntimePlatform.LinuxPlayer : RuntimePlatform.Android;
+            rt.Input.Backends.Add(new ScriptedInput());
+            return rt;
+        });
+        Server = H.AddPeer("server", rt =>
+        {
+            QueltoScenes.RegisterAll(rt);
+            rt.Scenes.LoadSceneNow(GlobalSettings.MobileFloodScene);
+        });
+        H.StartServer(Server);
+        Client = H.AddPeer("user", rt =>
+        {
+            QueltoScenes.RegisterAll(rt);
+            rt.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene);
+        });
+        Client.Prefs.SetString(PrefDataList.savedUsername, "Trainee");
+        H.StartClient(Client);
+        Assert.True(H.RunUntilPlayersSpawned(Client));
+        Head(Quaternion.Identity);
+        Hand(XRNode.LeftHand, Eye.Position + new Vector3(-0.2f, -0.5f, 0.3f));
+        Hand(XRNode.RightHand, Eye.Position + new Vector3(0.2f, -0.5f, 0.3f));
+        Seconds(3); // the windows (and with them the laser) come up two seconds after the start
+    }
+
+    public MobileFloodTutorialManager Manager => Client.FindObjectOfType<MobileFloodTutorialManager>()!;
+    public MobileFloodSceneUI Panel => Client.FindObjectOfType<MobileFloodSceneUI>(true)!;
+    public int Step => Manager.currentStep;
+
+    public GameObject Player => NetworkHarness.ManagerOf(Client)!.Client.LocalPlayer!.GameObject;
+    public Transform Eye => Player.GetComponentInChildren<CenterEyeAnchorReference>(true)!.Transform;
+    public Transform Rig => Eye.Parent!;
+    public Transform HandOf(XRNode node) => node == XRNode.LeftHand
+        ? Player.GetComponentInChildren<LeftHandControllerReference>(true)!.Transform
+        : Player.GetComponentInChildren<RightHandControllerReference>(true)!.Transform;
+    public XRDirectInteractor Grab(XRNode node) => HandOf(node).GetComponent<XRDirectInteractor>()!;
+    public GameObject Obj(string name) => Client.Find(name) ?? throw new InvalidOperationException(name);
+
+    private XRDevice Device(XRNode node) => Client.Script().Device(node);
+
+    /// <summary>Every step the training stood at, in order, each change once (the first foundation's, the second's and the training's).</summary>
+    public readonly List<(int f0, int f1, int step)> Steps = new();
+
+    public void Seconds(double s) => Frames((int)Math.Ceiling(s / FrameTime));
+
+    public void Frames(int n = 1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            H.Step(1, FrameTime);
+            Record();
+
+
+
+        }
+    }
+
+    private void Record()
+    {
+        var m = Client.FindObjectOfType<MobileFloodTutorialManager>();
+        if (m == null) return;
+        var now = (m.foundationSteps[0], m.foundationSteps[1], m.currentStep);
+        if (Steps.Count == 0 || Steps[^1] != now) Steps.Add(now);
+    }
+
+    /// <summary>The distinct values one of the recorded columns went through, in order.</summary>
+    public List<int> Sequence(Func<(int f0, int f1, int step), int> column)
+    {
+        var seq = new List<int>();
+        foreach (var s in Steps)
+            if (seq.Count == 0 || seq[^1] != column(s)) seq.Add(column(s));
+        return seq;
+    }
+
+    public bool Until(Func<bool> condition, double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Frames();
+        }
+        return condition();
+    }
+
+    /// <summary>The headset reports the head turned to <paramref name="rotation"/> (world, with the rig unturned).</summary>
+    public void Head(Quaternion rotation)
+    {
+        var d = Device(XRNode.Head);
+        d.Position = new Vector3(0, 1.65f, 0);
+        d.Rotation = Quaternion.Inverse(Rig.Rotation) * rotation;
+    }
+
+    /// <summary>Moves a hand to a world pose: the controller's pose in the rig's tracking space.</summary>
+    public void Hand(XRNode node, Vector3 world, Quaternion? rotation = null)
+    {
+        var d = Device(node);
+        d.Position = Rig.InverseTransformPoint(world);
+        d.Rotation = Quaternion.Inverse(Rig.Rotation) * (rotation ?? Quaternion.Identity);
+    }
+
+    /// <summary>Moves a hand there over a few frames, as a hand travels, and waits until it has arrived.</summary>
+    public void MoveHand(XRNode node, Vector3 world, Quaternion? rotation = null, int frames = 10)
+    {
+        var from = HandOf(node).Position;
+        for (int i = 1; i <= frames; i++)
+        {
+            Hand(node, Vector3.Lerp(from, world, i / (float)frames), rotation);
+            Frames();
+        }
+        Frames(4); // held still, so what it lets go of is not thrown
+
+    }
+
+    public void Grip(XRNode node, bool down) { Device(node).SetAxis(XRAxis.Grip, down ? 1f : 0f); Frames(3); }
+
+    public void Trigger(XRNode node, bool down) { Device(node).SetAxis(XRAxis.Trigger, down ? 1f : 0f); Frames(3); }
+
+    /// <summary>Reaches to <paramref name="at"/> with an open hand, closes it and returns what it took.</summary>
+    public GameObject? Take(XRNode node, Vector3 at, Quaternion? rotation = null)
+    {
+        MoveHand(node, at, rotation);
+        Grip(node, true);
+        return Grab(node).SelectTarget?.GameObject;
+    }
+
+    /// <summary>Opens the hand and takes it back to the body.</summary>
+    public void LetGo(XRNode node)
+    {
+        Grip(node, false);
+        Rest(node);
+    }
+
+    public void Rest(XRNode node)
+        => MoveHand(node, Eye.Position + new Vector3(node == XRNode.LeftHand ? -0.25f : 0.25f, -0.55f, 0.2f), frames: 5);
+
+    /// <summary>Walks with the left thumbstick until the head stands above <paramref name="spot"/>; hands come along.</summary>
+    public void WalkTo(Vector3 spot, double maxSeconds = 30)
+    {
+        var left = Device(XRNode.LeftHand);
+        bool arrived = Until(() =>
+        {
+            var to = spot - Eye.Position;
+            to.Y = 0;
+            if (to.Length() < 0.05f) return true;
+            // forward is where the head looks (here: the rig's +Z); slow down over the last half metre
+            var local = Vector3.Transform(to, Quaternion.Inverse(Rig.Rotation));
+            var stick = new Vector2(local.X, local.Z);
+            left.Primary2DAxis = stick.Length() > 0.5f ? Vector2.Normalize(stick) : Vector2.Normalize(stick) * MathF.Max(0.2f, stick.Length() * 2);
+            return false;
+        }, maxSeconds);
+        left.Primary2DAxis = Vector2.Zero;
+        Frames(2);
+        Assert.True(arrived, $"walked to {spot}, stood at {Eye.Position}");
+    }
+
+    /// <summary>Points the right hand's laser at a panel button and pulls the trigger.</summary>
+    public void Press(string button)
+    {
+        var target = Obj(button).Transform.Position;
+        var from = Eye.Position + new Vector3(0.3f, 0.05f, 0.3f);
+        MoveHand(XRNode.RightHand, from, Quat.LookRotation(target - from, Vector3.UnitY), frames: 3);
+        Trigger(XRNode.RightHand, true);
+        Trigger(XRNode.RightHand, false);
+    }
+
+    /// <summary>The hand pose that brings a held tool's point (in the tool's frame) onto <paramref name="target"/>, hand unturned.</summary>
+    public static Vector3 HandFor(Vector3 target, Vector3 toolPoint) => target - toolPoint;
+
+    public void NoErrors() => LogAssert.NoUnexpectedErrors(new[] { Server, Client });
+}

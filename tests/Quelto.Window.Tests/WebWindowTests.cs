@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quelto.Engine;
+using Quelto.Engine.UI;
+using Quelto.Engine.Web;
+using Quelto.Interface;
+using Quelto.TestKit;
+
+namespace Quelto.Window.Tests;
+
+/// <summary>The player's web window in a real window, showing a real page from a local site, used with the mouse.</summary>
+[Collection("window")]
+public sealed class WebWindowTests
+{
+    private const string PageHtml = """
+        <html><head><title>Quelto test page</title><style>
+          body { margin: 0; font-family: sans-serif; background: #f4f1ea; }
+          header { background: rgb(30,90,160); color: white; padding: 18px 28px; font-size: 30px; }
+          main { padding: 20px 28px; font-size: 19px; color: #222; }
+          .tiles { display: flex; gap: 14px; margin-top: 14px; }
+          .tile { width: 150px; height: 90px; border-radius: 10px; color: white; display: flex; align-items: center; justify-content: center; }
+          a.go { position: absolute; left: 560px; top: 300px; width: 240px; height: 70px; background: rgb(230,80,40);
+                 color: white; display: flex; align-items: center; justify-content: center; border-radius: 10px; text-decoration: none; font-size: 22px; }
+          input { font-size: 20px; padding: 6px; width: 300px; }
+        </style></head><body>
+        <header>Welcome to the training room</header>
+        <main>
+          <p>This page is served by the test on 127.0.0.1 and drawn by Chromium into the web window's page texture.</p>
+          <div class="tiles"><div class="tile" style="background:#2e9d5b">Safety</div><div class="tile" style="background:#8a4fbf">Flood drill</div><div class="tile" style="background:#d4a017">Notes</div></div>
+          <p><input id="name" placeholder="Your name"></p>
+        </main>
+        <a class="go" href="/second">Next page</a>
+        </body></html>
+        """;
+
+    private sealed class Scene : IDisposable
+    {
+        public readonly WindowScene W = new(1280, 720);
+        public readonly LocalSite Site = new();
+        public readonly WebviewWindow Web;
+        public readonly CanvasWebView Page;
+
+        public Scene()
+        {
+            var rt = W.Runtime;
+            EventSystem.Ensure(rt);
+            var group = new GameObject(rt, "Windows");
+            var anchor = new GameObject(rt, "Anchor");
+            anchor.Transform.Position = new Vector3(0, 0.16f, 0.95f);
+            var shell = new GameObject(rt, "Shell").AddComponent<MainControlWindow>();
+            var bar = UIFactory.WorldCanvas(rt, "Bar", new Vector2(800, 84));
+            bar.Transform.Position = new Vector3(0, -5, 5);
+            Web = WebWindowBuilder.Build(rt, group, anchor.Transform, shell, bar.Transform);
+            Page = Web._webViewTemplate!;
+            W.Camera.ClearFlags = CameraClearFlags.SolidColor;
+            W.Camera.BackgroundColor = new Color(0.2f, 0.22f, 0.26f);
+            W.Frames(2);
+            bar.GetComponentsInChildren<Toggle>(true).Single(t => t.GameObject.Name == "Website Toggle").isOn = true;
+            W.Frames(2);
+        }
+
+        public void WaitFor(Func<bool> condition, string what, double seconds = 20)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                W.Frames(1);
+                if (condition()) return;
+                Thread.Sleep(5);
+            }
+            Assert.Fail("Timed out waiting for " + what);
+        }
+
+        /// <summary>The screen pixel where a pixel of the page picture shows.</summary>
+        public (int x, int y) ScreenOf(Vector2 pagePixel)
+        {
+            var rect = Page.RectTransform.Rect;
+            var size = Page.ViewportSize;
+            var local = new Vector3(rect.X + pagePixel.X / size.X * rect.Width, rect.Y + (1 - pagePixel.Y / size.Y) * rect.Height, 0);
+            return W.PixelOf(Page.RectTransform.TransformPoint(local));
+        }
+
+        public void Dispose()
+        {
+            W.Runtime.Quit();
+            W.Dispose();
+            Site.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_web_window_shows_a_real_page_and_a_click_on_its_link_opens_the_next_one()
+    {
+        using var s = new Scene();
+        var second = s.Site.Page("/second", "<html><head><title>Second</title></head><body style='margin:0;background:rgb(40,160,90)'></body></html>");
+        var url = s.Site.Page("/", PageHtml);
+        s.Web.urlInputField!.text = url;
+        s.Web.ButtonEnter_isClicked();
+        var view = (ChromiumWebView)s.Page.WebView;
+        s.WaitFor(() => view.Status == WebViewStatus.Loaded && s.Page.PageTexture != null && view.Title == "Quelto test page", "the page to load");
+        s.WaitFor(() => s.Web.progress!.Text == "100 %", "the status line");
+        s.W.Frames(4);
+
+        var shot = Path.Combine(Path.GetTempPath(), "quelto-web-window.png");
+        Assert.True(s.W.Host.SaveScreenshot(shot));
+        var docs = Environment.GetEnvironmentVariable("QUELTO_ROOT");
+        if (docs != null && System.IO.Directory.Exists(Path.Combine(docs, "docs", "screenshots")))
+            File.Copy(shot, Path.Combine(docs, "docs", "screenshots", "web-window.png"), true);
+
+        // the page's blue header and orange link show on screen where the page puts them
+        var view3d = s.W.Capture();
+        var (hx, hy) = s.ScreenOf(new Vector2(400, 30));
+        PixelAssert.Near(new Color(30 / 255f, 90 / 255f, 160 / 255f), view3d.GetPixel(hx, hy), 0.1f, "the page's header");
+        var (lx, ly) = s.ScreenOf(new Vector2(580, 310));
+        PixelAssert.Near(new Color(230 / 255f, 80 / 255f, 40 / 255f), view3d.GetPixel(lx, ly), 0.1f, "the page's link");
+        Assert.Contains("Quelto test page", s.Web.GetComponentsInChildren<TextLabel>(true).Select(t => t.Text).First(t => t.StartsWith("Web browser")));
+
+        // the mouse on the link, a click: the next page opens and the address field follows
+        s.W.Script.MoveMouse(new Vector2(lx, ly));
+        s.W.Frames(1);
+        s.W.Script.Click(MouseButton.Left);
+        s.W.Frames(2);
+        s.WaitFor(() => view.Url == second && view.Status == WebViewStatus.Loaded, "the link to open");
+        s.WaitFor(() => s.Web.urlInputField!.text == second, "the address field");
+        s.WaitFor(() => PixelAssert.Dominant(s.W.Capture().GetPixel(hx, hy)) == "green", "the second page on screen");
+    }
+
+    [Fact]
+    public void A_bookmark_made_with_the_star_opens_its_page_in_the_real_view_from_the_list()
+    {
+        Quelto.Core.EncryptionUtil.UseKey("0123456789abcdefABCDEF0123456789");
+        using var s = new Scene();
+        s.W.Runtime.Prefs.SetString("bookmarkedWebsite", "");
+        var first = s.Site.Page("/first", "<html><body style='margin:0;background:rgb(200,40,160)'></body></html>");
+        var other = s.Site.Page("/other", "<html><body style='margin:0;background:rgb(240,240,240)'></body></html>");
+        var view = (ChromiumWebView)s.Page.WebView;
+        void Open(string url)
+        {
+            s.Web.urlInputField!.text = url;
+            s.Web.ButtonEnter_isClicked();
+            s.WaitFor(() => view.Url == url && view.Status == WebViewStatus.Loaded && s.Page.PageTexture != null, "the page " + url);
+        }
+        void Press(string name)
+        {
+            var button = s.Web.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == name && b.GameObject.ActiveInHierarchy);
+            var rect = button.RectTransform;
+            var (x, y) = s.W.PixelOf(rect.TransformPoint(new Vector3(rect.Rect.Center, 0)));
+            s.W.Script.MoveMouse(new Vector2(x, y));
+            s.W.Frames(1);
+            s.W.Script.Click(MouseButton.Left);
+            s.W.Frames(3);
+        }
+        Open(first);
+        Press("Bookmark Button");
+        Open(other);
+        Press("Bookmarks Button");
+        Assert.True(s.Web.bookmarkedWindow!.ActiveSelf);
+        Press("Bookmarked Button");
+        s.WaitFor(() => view.Url == first && view.Status == WebViewStatus.Loaded, "the bookmark to open");
+        Assert.Equal(first, s.Web.urlInputField!.text);
+        var (px, py) = s.ScreenOf(new Vector2(200, 200));
+        s.WaitFor(() => s.W.Capture().GetPixel(px, py) is var c && c.R > 0.7f && c.G < 0.3f && c.B > 0.5f, "the bookmarked page on screen");
+    }
+
+    [Fact]
+    public void A_refused_address_shows_its_reason_on_the_page_area_and_the_status_line_not_a_percentage()
+    {
+        using var s = new Scene();
+        s.Web.urlInputField!.text = "http://127.0.0.1:" + LocalSite.ClosedPort() + "/";
+        s.Web.ButtonEnter_isClicked();
+        var view = (ChromiumWebView)s.Page.WebView;
+        s.WaitFor(() => view.Status == WebViewStatus.Failed, "the load to fail");
+        s.W.Frames(3);
+        Assert.Contains("the connection was refused", s.Page.StatusMessage);
+        Assert.Contains("the connection was refused", s.Web.progress!.Text);
+        Assert.DoesNotContain("%", s.Web.progress.Text);
+        var shot = Path.Combine(Path.GetTempPath(), "quelto-web-window-refused.png");
+        Assert.True(s.W.Host.SaveScreenshot(shot));
+    }
+}

@@ -1,0 +1,109 @@
+using Quelto.Core;
+using Quelto.Engine;
+using Quelto.Engine.UI;
+using Quelto.Interface;
+
+namespace Quelto.Window.Tests.Interface;
+
+/// <summary>A desktop user in a room, in a real window: the menu bar, the help and the diagnostics.</summary>
+[Collection("window")]
+public sealed class DesktopRoomWindowTests
+{
+    private static MainControlWindow Bar(RoomWindow w) => w.Me.GetComponentInChildren<MainControlWindow>(true)!;
+
+    private static RectTransform Part(MainControlWindow bar, string name) => bar.Transform.Find(name)!.GetComponent<RectTransform>()!;
+
+    [Fact]
+    public void Hide_menu_folds_the_bar_to_its_show_button_in_view_and_a_click_there_or_M_brings_it_back()
+    {
+        using var w = new RoomWindow();
+        var bar = Bar(w);
+        Assert.True(bar.GameObject.ActiveInHierarchy, "no menu bar on the desktop");
+        var settings = bar.mainControlTogglesList[0];
+        var before = w.Shot("desktop-bar-free");
+        Assert.True(settings.GameObject.ActiveInHierarchy);
+
+        var hideButton = Part(bar, "Hide Show Button");
+        w.Click(hideButton);
+        Assert.True(bar.panelIsHide);
+        Assert.Equal(MainControlWindow.DesktopHideNotice, bar.infoHideText!.Text);
+        w.Seconds(2.5);
+        var folded = w.Shot("desktop-bar-folded");
+        Assert.False(settings.GameObject.ActiveInHierarchy);
+        Assert.True(bar.buttonShowPanel!.ActiveInHierarchy);
+        // the show button is still in view, where the hide button was
+        var at = w.OnScreen(hideButton);
+        Assert.True(at.X > 0 && at.Y > 0 && at.X < 1280 && at.Y < 720, $"the show button went out of view to {at}; {folded}");
+
+        w.Click(hideButton);
+        Assert.False(bar.panelIsHide);
+        Assert.True(settings.GameObject.ActiveInHierarchy);
+
+        // the M key does the same, both ways
+        w.Script.Tap(Key.M);
+        w.Frames(2);
+        Assert.True(bar.panelIsHide);
+        w.Seconds(2.5);
+        w.Script.Tap(Key.M);
+        w.Frames(2);
+        Assert.False(bar.panelIsHide);
+        Assert.True(settings.GameObject.ActiveInHierarchy);
+        w.Shot("desktop-bar-back");
+        _ = before;
+    }
+
+    [Fact]
+    public void F3_shows_the_frame_rate_processor_load_and_clock_over_the_room()
+    {
+        using var w = new RoomWindow();
+        var overlay = w.Client.FindObjectOfType<DiagnosticsOverlay>()!;
+        Assert.False(overlay.readouts!.ActiveSelf);
+        w.Script.Tap(DiagnosticsOverlay.ToggleKey);
+        w.Seconds(2);
+        Assert.True(overlay.readouts.ActiveSelf);
+        var fps = overlay.readouts.GetComponentInChildren<FPSMeasurement>()!;
+        Assert.Matches(@"^\d+ FPS$", fps.m_Text!.Text);
+        Assert.NotEqual("0 FPS", fps.m_Text.Text);
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", overlay.readouts.GetComponentInChildren<DisplayTime>()!.textClock!.Text);
+        var shot = w.Shot("desktop-diagnostics");
+        // the readout's green digits stand in the top-right corner of the view
+        var view = w.Capture();
+        int green = 0;
+        for (int y = view.Height - 110; y < view.Height - 10; y++)
+            for (int x = view.Width - 230; x < view.Width - 10; x++)
+            {
+                var c = view.GetPixel(x, y);
+                if (c.G > 0.6f && c.R < 0.75f && c.B < 0.75f && c.G > c.R + 0.15f) green++;
+            }
+        Assert.True(green > 80, $"only {green} green readout pixels in the corner; {shot}");
+        w.Script.Tap(DiagnosticsOverlay.ToggleKey);
+        w.Frames(2);
+        Assert.False(overlay.readouts.ActiveSelf);
+    }
+
+    [Fact]
+    public void Typing_wasd_into_the_notes_leaves_the_desktop_player_where_it_stood()
+    {
+        using var w = new RoomWindow();
+        var bar = Bar(w);
+        var notesToggle = bar.mainControlTogglesList.Single(t => t.GameObject.Name == "Notepad Toggle");
+        w.Click(notesToggle.GetComponent<RectTransform>()!);
+        Assert.True(bar.NotepadWindow!.ActiveSelf);
+        var notes = bar.NotepadWindow.GetComponentInChildren<InputField>()!;
+        w.Click(notes.RectTransform);
+        Assert.True(notes.isFocused, "a click on the notes did not give them the keys");
+        var body = w.Me.Transform;
+        var before = body.Position;
+        foreach (var (key, ch) in new[] { (Key.W, "w"), (Key.A, "a"), (Key.S, "s"), (Key.D, "d") })
+        {
+            w.Script.Hold(key);
+            w.Script.Type(ch);
+            w.Frames(8);
+            w.Script.Release(key);
+            w.Frames(1);
+        }
+        w.Shot("desktop-notes-wasd");
+        Assert.Equal("wasd", notes.text);
+        Assert.Equal(before, body.Position);
+    }
+}
