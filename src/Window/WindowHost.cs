@@ -296,7 +296,9 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (viewDrawn) presenter!.Draw(view.Texture, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        bool mirrored = !Options.SimulatedHeadset || HeadsetMirrorView.For(rt).Mode != 0;
+        if (viewDrawn && mirrored) presenter!.Draw(view.Texture, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (!mirrored) overlay!.DrawCentred("The headset view is hidden on this screen - V shows it again");
         var mode = Desktop?.Mode ?? PointerMode.Free;
         if (Options.Reticle && (mode == PointerMode.Captured || Headset != null)) overlay!.DrawReticle();
         if (Options.Hints && Desktop != null)

@@ -40,8 +40,6 @@ public class SceneInventoryTests
     /// </summary>
     private static readonly HashSet<string> NotYetPlaced = new()
     {
-        // embodiment: the desktop window's mirror of the headset view
-        "DualCams",
     };
 
     private static readonly RuntimePlatform[] Platforms = { RuntimePlatform.WindowsPlayer, RuntimePlatform.Android, RuntimePlatform.LinuxPlayer };
