@@ -108,3 +108,52 @@ public class RoomGrabTests
         LogAssert.NoUnexpectedErrors(new[] { room.Server, ann, bob });
     }
 }
+
+/// <summary>The flood training's stop log, carried by its two handles in the real riverside scene.</summary>
+public class FloodHandlesTests
+{
+    [Fact]
+    public void Two_hands_lift_the_stop_log_by_its_handles_and_it_drops_when_both_let_go()
+    {
+        var s = new Quelto.Tests.Embodiment.Content.Flood.FloodSite();
+        s.WalkTo(new Vector3(Quelto.Scenes.FloodTraining.Rack.X, 0, Quelto.Scenes.FloodTraining.Rack.Z + 0.95f));
+        var log = s.Obj("StopLog");
+        var left = log.Transform.Find("Stop Log Handle Left")!;
+        var right = log.Transform.Find("Stop Log Handle Right")!;
+        var start = log.Transform.Position;
+        s.MoveHand(XRNode.LeftHand, left.Position);
+        s.MoveHand(XRNode.RightHand, right.Position);
+        s.Grip(XRNode.LeftHand, true);
+        s.Grip(XRNode.RightHand, true);
+        var leftGrip = s.HandOf(XRNode.LeftHand).GetComponent<GripController>()!;
+        var rightGrip = s.HandOf(XRNode.RightHand).GetComponent<GripController>()!;
+        Assert.Same(log, leftGrip.ConnectedObject);
+        Assert.Same(log, rightGrip.ConnectedObject);
+        Assert.False(s.Grab(XRNode.LeftHand).HasSelection || s.Grab(XRNode.RightHand).HasSelection); // the handles, not a direct grab
+        var item = log.GetComponent<Interactable>()!;
+        Assert.True(item.gripped && item.SecondGripped);
+
+        // both hands come up a little over a quarter metre: the log comes with them, level
+        var lift = new Vector3(0, 0.28f, -0.1f);
+        var (l0, r0) = (s.HandOf(XRNode.LeftHand).Position, s.HandOf(XRNode.RightHand).Position);
+        for (int i = 1; i <= 20; i++)
+        {
+            s.Hand(XRNode.LeftHand, l0 + lift * (i / 20f));
+            s.Hand(XRNode.RightHand, r0 + lift * (i / 20f));
+            s.Frames(2);
+        }
+        s.Seconds(0.5);
+        Assert.True(log.Transform.Position.Y > start.Y + 0.15f, $"the log rose from {start.Y} to {log.Transform.Position.Y}");
+        Assert.True(MathF.Abs(left.Position.Y - right.Position.Y) < 0.08f, $"carried level between the hands: {left.Position} {right.Position}");
+
+        s.Grip(XRNode.LeftHand, false);
+        s.Grip(XRNode.RightHand, false);
+        Assert.Null(leftGrip.ConnectedObject);
+        Assert.Null(rightGrip.ConnectedObject);
+        Assert.False(item.gripped || item.SecondGripped);
+        float held = log.Transform.Position.Y;
+        s.Seconds(1);
+        Assert.True(log.Transform.Position.Y < held - 0.1f, $"the log falls when let go ({held} -> {log.Transform.Position.Y})");
+        s.NoErrors();
+    }
+}
