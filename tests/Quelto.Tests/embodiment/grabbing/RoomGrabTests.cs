@@ -157,3 +157,54 @@ public class FloodHandlesTests
         s.NoErrors();
     }
 }
+
+/// <summary>The scout camp's tent pole, carried with both hands in the real scene.</summary>
+public class TentPoleTests
+{
+    [Fact]
+    public void Hands_closing_on_the_pole_take_it_where_they_are_and_lift_it_together()
+    {
+        var room = new RoomFixture(scene: GlobalSettings.ScoutScene);
+        var ann = room.Join("Ann");
+        room.RunForSeconds(3);
+        var pole = ann.FindObjectOfType<PoleGrip>()!;
+        var me = RoomFixture.LocalPlayer(ann).GameObject;
+        me.Transform.Position = pole.Transform.Position with { Y = 0 } + new Vector3(0, 0, -0.7f);
+        room.RunForSeconds(0.5);
+        var start = pole.Transform.Position;
+        var along = Vector3.Normalize(pole.Transform.Up);
+        var space = me.GetComponentInChildren<LeftHandControllerReference>(true)!.Transform.Parent!;
+        void Hands(Vector3 left, Vector3 right)
+        {
+            ann.Script().Device(XRNode.LeftHand).Position = space.InverseTransformPoint(left);
+            ann.Script().Device(XRNode.RightHand).Position = space.InverseTransformPoint(right);
+        }
+        var l = start - along * 0.4f;
+        var r = start + along * 0.4f;
+        Hands(l, r);
+        room.RunForSeconds(0.3);
+        // the handles have slid along the pole to the hands
+        Assert.True(Vector3.Distance(pole.LeftHandGrip!.Transform.Position, l) < 0.06f, $"left handle {pole.LeftHandGrip.Transform.Position}, hand {l}");
+        Assert.True(Vector3.Distance(pole.RightHandGrip!.Transform.Position, r) < 0.06f);
+        ann.Script().Device(XRNode.LeftHand).SetAxis(XRAxis.Grip, 1f);
+        ann.Script().Device(XRNode.RightHand).SetAxis(XRAxis.Grip, 1f);
+        room.RunForSeconds(0.2);
+        Assert.True(pole.LeftHandGrip.Gripped && pole.RightHandGrip.Gripped);
+        Assert.True(pole.GetComponent<Interactable>()!.gripped);
+
+        for (int i = 1; i <= 20; i++)
+        {
+            var up = new Vector3(0, 0.5f * i / 20f, 0);
+            Hands(l + up, r + up);
+            room.RunForSeconds(1f / 30f);
+        }
+        room.RunForSeconds(0.5);
+        Assert.True(pole.Transform.Position.Y > start.Y + 0.3f, $"the pole rose from {start.Y} to {pole.Transform.Position.Y}");
+
+        ann.Script().Device(XRNode.LeftHand).SetAxis(XRAxis.Grip, 0f);
+        ann.Script().Device(XRNode.RightHand).SetAxis(XRAxis.Grip, 0f);
+        room.RunForSeconds(1.5);
+        Assert.True(pole.Transform.Position.Y < start.Y + 0.1f, $"let go, it falls back ({pole.Transform.Position.Y})");
+        LogAssert.NoUnexpectedErrors(new[] { room.Server, ann });
+    }
+}
