@@ -115,13 +115,8 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         if (rt.GetService<Quelto.Engine.UI.UISystem>()?.CurrentEventSystem is { UseMouse: true } es) es.UseMouse = false;
     }
 
-    private bool TextFieldFocused()
-    {
-        if (rt.GetService<Quelto.Engine.UI.KeyboardFocus>()?.Held == true) return true;
-        // a web page that has the focus takes Tab and Esc as a field does
-        var selected = rt.GetService<Quelto.Engine.UI.UISystem>()?.CurrentEventSystem?.CurrentSelectedGameObject;
-        return selected != null && selected.GetComponent<Quelto.Engine.Web.CanvasWebView>() is { HasFocus: true };
-    }
+    // a text field or a web page that holds the keyboard takes Tab and Esc
+    private bool TextFieldFocused() => rt.GetService<Quelto.Engine.UI.KeyboardFocus>()?.Held == true;
 
     private static void CheckDisplay()
     {

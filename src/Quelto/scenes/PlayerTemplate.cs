@@ -132,6 +132,8 @@ public static class PlayerTemplate
 
         root.AddComponent<PlayerSyncVar>();
         root.AddComponent<Conference_RpcCommandList>();
+        // the example client's plain keyboard walk; that client switches it on for its own player
+        root.AddComponent<Quelto.Directory.SimplePlayerController>().Enabled = false;
 
         var setup = root.AddComponent<PlayerSetup>();
         setup.mainControl = mainControl;

@@ -114,7 +114,9 @@ public sealed partial class ObjectAuthority : NetworkBehaviour
     {
         if (grabID == null) return;
         var gravity = grabID.GetComponent<ObjectGravity>();
-        if (gravity != null) gravity.allowForce = _enabled;
+        if (gravity == null) return;
+        gravity.allowForce = _enabled;
+        gravity.Refresh();
     }
 
     [ClientRpc]

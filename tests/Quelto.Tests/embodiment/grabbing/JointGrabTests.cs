@@ -283,14 +283,20 @@ public class JointGrabTests
         go.AddComponent<SphereCollider>();
         var body = go.AddComponent<Rigidbody>();
         var gravity = go.AddComponent<ObjectGravity>();
+        gravity.allowForce = false; // held
         rt.RunFrames(30);
         Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(new Vector3(0, 5, 0), go.Transform.Position);
         gravity.allowForce = true;
         rt.RunFrames(30, 1f / 60f);
         Assert.True(body.Velocity.Y < -9.8f * 0.5f * 1.5f, $"faster than gravity alone ({body.Velocity.Y})");
         gravity.allowForce = false;
-        rt.RunFrames(1);
+        rt.RunFrames(2);
         Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.True(body.IsKinematic);
+        gravity.allowForce = true; // let go: a body again, from rest
+        rt.RunFrames(1);
+        Assert.False(body.IsKinematic);
     }
 
     [Fact]
