@@ -1,8 +1,9 @@
 namespace Quelto.Directory;
 
 /// <summary>
-/// A room server's full registration, sent at every connection to the master. The master answers only a refusal, with
-/// status Error and its reason after the last field (written only when set).
+/// A room server's full registration, sent at every connection to the master, with the room key the master gave its
+/// spawner when the master named the room. The master answers only a refusal, with status Error and its reason. Reason
+/// and key follow the last field, written only when one of them is set.
 /// </summary>
 public sealed class RegisterGameMsg : Message
 {
@@ -16,6 +17,8 @@ public sealed class RegisterGameMsg : Message
     public int RoomMaxPlayers;
     /// <summary>Why the master refused the registration.</summary>
     public string? Reason;
+    /// <summary>The room's key from its spawner; unset for a room the master did not name.</summary>
+    public string? RoomKey;
 
     public override void Serialize(MessageWriter w)
     {
@@ -28,7 +31,9 @@ public sealed class RegisterGameMsg : Message
         w.WriteString(RoomName);
         w.WriteString(RoomPassword);
         w.WritePackedInt32(RoomMaxPlayers);
-        if (Reason != null) w.WriteString(Reason);
+        if (Reason == null && RoomKey == null) return;
+        w.WriteString(Reason);
+        w.WriteString(RoomKey);
     }
 
     public override void Deserialize(MessageReader r)
@@ -43,6 +48,7 @@ public sealed class RegisterGameMsg : Message
         RoomPassword = r.ReadString();
         RoomMaxPlayers = r.ReadPackedInt32();
         Reason = r.Remaining >= 2 ? r.ReadString() : null;
+        RoomKey = r.Remaining >= 2 ? r.ReadString() : null;
     }
 }
 
@@ -168,15 +174,20 @@ public sealed class ChangeServerMsg : Message
 }
 
 /// <summary>
-/// The master tells a room server that a client may enter it: the room's id, a one-time ticket and for how many seconds
-/// it holds. The room server answers with the same record, status Success once it holds the ticket, Error when it is
-/// not that room.
+/// The master tells a room server that a client may enter it: the room's id, a one-time ticket, for how many seconds
+/// it holds, and who the master let in (the login's id and name). The room server answers with the same record, status
+/// Success once it holds the ticket, Error when it is not that room. The login follows the last field, written only
+/// when set; peers that do not know it ignore the trailing bytes.
 /// </summary>
 public sealed class JoinTicketMsg : Message
 {
     public string? UniqueID;
     public string? Ticket;
     public int LifetimeSeconds;
+    /// <summary>The master's id of the login the ticket is for: the same for every join of that login.</summary>
+    public string? UserId;
+    /// <summary>The name the login was made under, for the room server's log lines.</summary>
+    public string? UserName;
 
     public override void Serialize(MessageWriter w)
     {
@@ -184,6 +195,9 @@ public sealed class JoinTicketMsg : Message
         w.WriteString(UniqueID);
         w.WriteString(Ticket);
         w.WritePackedInt32(LifetimeSeconds);
+        if (UserId == null && UserName == null) return;
+        w.WriteString(UserId);
+        w.WriteString(UserName);
     }
 
     public override void Deserialize(MessageReader r)
@@ -192,6 +206,8 @@ public sealed class JoinTicketMsg : Message
         UniqueID = r.ReadString();
         Ticket = r.ReadString();
         LifetimeSeconds = r.ReadPackedInt32();
+        UserId = r.Remaining >= 2 ? r.ReadString() : null;
+        UserName = r.Remaining >= 2 ? r.ReadString() : null;
     }
 }
 
