@@ -111,7 +111,8 @@ internal sealed class RoomPresenceLog : Behaviour
     {
         double now = Runtime.Time.RealTime;
         var manager = NetworkManager.For(Runtime);
-        bool joining = manager != null && manager.Client.Active;
+        // a join asked for on the command line counts from the start, while the lobby still looks for the room
+        bool joining = (manager != null && manager.Client.Active) || Runtime.FindObjectOfType<Quelto.Directory.CommandLineJoin>() != null;
         // in the room once the player exists and its eye draws
         if (roomSince == null && (!joining || manager!.Client.LocalPlayer != null) && Camera.Main(Runtime) != null) roomSince = now;
         if (!shot && screenshotPath != null && roomSince != null && now - roomSince >= screenshotAfter

@@ -50,11 +50,14 @@ internal static class RoomServerRole
         int masterPort = SpawnerSettings.MasterPortOf(rt.Settings);
         // read once and taken out of this process's environment, so nothing this room starts inherits it
         string? password = Environment.GetEnvironmentVariable(GameRegistration.RoomPasswordVariable);
+        string? roomKey = Environment.GetEnvironmentVariable(GameRegistration.RoomKeyVariable);
         Environment.SetEnvironmentVariable(GameRegistration.RoomPasswordVariable, null);
+        Environment.SetEnvironmentVariable(GameRegistration.RoomKeyVariable, null);
         var registration = RoomServerScene.Build(rt, masterAddress, masterPort, (r, idler) =>
         {
             r.CommandLine = args;
             r.PasswordFromParent = password;
+            r.RoomKey = roomKey;
             r.Tickets = new JoinTicketBook(() => rt.Time.RealTime);
             r.GameScene = scene;
             r.StatusPeriod = statusSeconds;

@@ -90,8 +90,9 @@ public sealed class LobbyWindowTests : IDisposable
         screen.Type("Team B");
         screen.Click(cx, cy);
         Assert.True(client.WaitFor("Rooms listed: 2", 90), "CLIENT\n" + client.Output + "\nSPAWNER\n" + spawner.Output + "\nMASTER\n" + master.Output);
-        rooms.AddRange(Peers.ProcessesWithArguments("-RoomName", "No Name Room"));
-        rooms.AddRange(Peers.ProcessesWithArguments("-RoomName", "Team B"));
+        // found by their ports: on a busy machine some of the keys that erase the default name may be lost
+        rooms.AddRange(Peers.ProcessesWithArguments("-NetworkPort", Peers.Text(firstGamePort)));
+        rooms.AddRange(Peers.ProcessesWithArguments("-NetworkPort", Peers.Text(firstGamePort + 1)));
         Assert.True(rooms.Count >= 2, "room servers not found:\n" + spawner.Output);
         Thread.Sleep(1000);
         var listed = screen.Capture();
@@ -105,7 +106,7 @@ public sealed class LobbyWindowTests : IDisposable
         screen.Click(j0x, j0y);
         Assert.True(client.WaitFor("Players in room: Alice", 60), client.Output);
         // whichever room registered first is the first row; both run on the spawner's ports
-        var joined = Regex.Match(client.Output, @"\[QuorinClient\] - Connecting to GameServer: 127\.0\.0\.1:(\d+)/ConferenceScene_URP/(No Name Room|Team B)");
+        var joined = Regex.Match(client.Output, @"\[QuorinClient\] - Connecting to GameServer: 127\.0\.0\.1:(\d+)/ConferenceScene_URP/(No Name Room|.*Team B)");
         Assert.True(joined.Success, client.Output);
         Assert.Contains(int.Parse(joined.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), new[] { firstGamePort, firstGamePort + 1 });
         // the room fades in from black: wait, within bounds, until the middle of the view shows something

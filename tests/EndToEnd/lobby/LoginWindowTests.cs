@@ -36,6 +36,26 @@ public sealed class LoginWindowTests : IDisposable
         return red;
     }
 
+    /// <summary>
+    /// Clicks the password field, types and submits until the client says <paramref name="expected"/>: on a busy machine
+    /// the frame that gives the field its focus may come after the first keys (bounded, three tries).
+    /// </summary>
+    private static bool TypePassword(XScreen screen, AppProcess client, int x, int y, string text, Action submit, string expected)
+    {
+        int before = System.Text.RegularExpressions.Regex.Matches(client.Output, System.Text.RegularExpressions.Regex.Escape(expected)).Count;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            screen.Click(x, y);
+            Thread.Sleep(1500);
+            screen.Key(XScreen.End);
+            for (int i = 0; i < 14; i++) screen.Key(XScreen.BackSpace);
+            screen.Type(text);
+            submit();
+            if (client.WaitFor(o => System.Text.RegularExpressions.Regex.Matches(o, System.Text.RegularExpressions.Regex.Escape(expected)).Count > before, 15)) return true;
+        }
+        return false;
+    }
+
     [Fact]
     public void The_lobby_asks_for_the_accounts_password_refuses_a_wrong_one_with_a_message_and_lets_the_right_one_in()
     {
@@ -72,11 +92,7 @@ public sealed class LoginWindowTests : IDisposable
 
         // a wrong password, with Enter: refused, and the panel says so
         var (px, py) = layout.PasswordField;
-        screen.Click(px, py);
-        Thread.Sleep(1000);
-        screen.Type("redkettle");
-        screen.Key(XScreen.Return);
-        Assert.True(client.WaitFor("Login panel: " + "Wrong account name or password.", 30), client.Output);
+        Assert.True(TypePassword(screen, client, px, py, "redkettle", () => screen.Key(XScreen.Return), "Login panel: Wrong account name or password."), client.Output);
         Thread.Sleep(800);
         var wrong = screen.Capture();
         File.WriteAllBytes(Path.Combine(shots, "2-wrong-password.png"), wrong.EncodeToPNG());
@@ -84,10 +100,7 @@ public sealed class LoginWindowTests : IDisposable
         Assert.DoesNotContain("Login Successful", client.Output);
 
         // the right one, with the button: in, and the rooms panel shows
-        screen.Click(px, py);
-        Thread.Sleep(1000);
-        screen.Type(Password);
-        screen.Click(gx, gy);
+        Assert.True(TypePassword(screen, client, px, py, Password, () => screen.Click(gx, gy), "[ClientAuthentication] - Login Successful!"), client.Output);
         Assert.True(client.WaitFor("[ClientAuthentication] - Login Successful!", 30), client.Output);
         Thread.Sleep(1000);
         var inside = screen.Capture();

@@ -223,6 +223,49 @@ public class SpawnerRegistryTests
     }
 
     [Fact]
+    public void AnIdTheMasterGaveOutIsRegisteredOnlyWithItsKeyAlsoAfterTheRoomWasGone()
+    {
+        var (h, registry) = Master();
+        var games = h.Runtimes[0].FindObjectOfType<ServerGameManager>()!;
+        var a = new FakeSpawner(h, "a", 5);
+        Assert.True(h.Until(() => registry.registeredSpawners.Count == 1));
+        var lobby = h.LoggedInLobby("lobby").GetComponent<ClientGameManager>()!;
+        var created = new List<RequestSpawnStartMsg>();
+        lobby.client!.RegisterHandler<RequestSpawnStartMsg>(m => created.Add(m.ReadMessage<RequestSpawnStartMsg>()));
+        lobby.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = GlobalSettings.ConferenceScene, RoomName = "Team", RoomPassword = "-", RoomMaxPlayers = 4 });
+        Assert.True(h.Until(() => a.Requests.Count == 1));
+        var forwarded = a.Requests[0].ReadMessage<RequestSpawnStartMsg>();
+        Assert.True(forwarded.RoomKey!.Length >= 40);
+        a.Requests[0].Reply(new RequestSpawnStartMsg { Status = CallbackStatus.Success, UniqueID = forwarded.UniqueID });
+        Assert.True(h.Until(() => created.Count == 1));
+        // the creator hears the id, never the key
+        Assert.Equal((forwarded.UniqueID, null), (created[0].UniqueID, created[0].RoomKey));
+
+        var refusals = new List<string?>();
+        QuorinClient Room(string name, string? key)
+        {
+            var c = h.Client(name);
+            c.Connected += () => c.Send(new RegisterGameMsg { UniqueID = forwarded.UniqueID, NetworkAddress = "127.0.0.1", NetworkPort = 7790, SceneName = forwarded.SceneName, RoomName = name, RoomMaxPlayers = 4, RoomKey = key });
+            c.RegisterHandler<RegisterGameMsg>(m => refusals.Add(m.ReadMessage<RegisterGameMsg>().Reason));
+            return c;
+        }
+        var early = Room("early impostor", null);
+        Assert.True(h.Until(() => refusals.Count == 1));
+        Assert.Equal("The room key does not match the room id " + forwarded.UniqueID + ".", refusals[0]);
+        var real = Room("real", forwarded.RoomKey);
+        Assert.True(h.Until(() => games.GetGameByUniqueID(forwarded.UniqueID) != null));
+        // the real room loses its connection; in the gap an impostor with a made-up key cannot take the id
+        real.StopQuorin();
+        Assert.True(h.Until(() => games.registeredGameServers.Count == 0));
+        var late = Room("late impostor", "guessed");
+        Assert.True(h.Until(() => refusals.Count == 2));
+        Assert.True(h.Until(() => games.GetGameByUniqueID(forwarded.UniqueID)?.RoomName == "real", 900));
+        Assert.DoesNotContain(h.Runtimes.SelectMany(r => r.Log.Entries), e => e.Text.Contains(forwarded.RoomKey));
+        _ = early;
+        _ = late;
+    }
+
+    [Fact]
     public void ALateSpawnerAnswerIsNotTakenAsANewRequest()
     {
         var (h, registry) = Master();

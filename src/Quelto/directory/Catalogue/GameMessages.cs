@@ -1,8 +1,9 @@
 namespace Quelto.Directory;
 
 /// <summary>
-/// A room server's full registration, sent at every connection to the master. The master answers only a refusal, with
-/// status Error and its reason after the last field (written only when set).
+/// A room server's full registration, sent at every connection to the master, with the room key the master gave its
+/// spawner when the master named the room. The master answers only a refusal, with status Error and its reason. Reason
+/// and key follow the last field, written only when one of them is set.
 /// </summary>
 public sealed class RegisterGameMsg : Message
 {
@@ -16,6 +17,8 @@ public sealed class RegisterGameMsg : Message
     public int RoomMaxPlayers;
     /// <summary>Why the master refused the registration.</summary>
     public string? Reason;
+    /// <summary>The room's key from its spawner; unset for a room the master did not name.</summary>
+    public string? RoomKey;
 
     public override void Serialize(MessageWriter w)
     {
@@ -28,7 +31,9 @@ public sealed class RegisterGameMsg : Message
         w.WriteString(RoomName);
         w.WriteString(RoomPassword);
         w.WritePackedInt32(RoomMaxPlayers);
-        if (Reason != null) w.WriteString(Reason);
+        if (Reason == null && RoomKey == null) return;
+        w.WriteString(Reason);
+        w.WriteString(RoomKey);
     }
 
     public override void Deserialize(MessageReader r)
@@ -43,6 +48,7 @@ public sealed class RegisterGameMsg : Message
         RoomPassword = r.ReadString();
         RoomMaxPlayers = r.ReadPackedInt32();
         Reason = r.Remaining >= 2 ? r.ReadString() : null;
+        RoomKey = r.Remaining >= 2 ? r.ReadString() : null;
     }
 }
 

@@ -41,8 +41,9 @@ public sealed class SpawnerStatusMsg : Message
 
 /// <summary>
 /// A request to start a room server: from a lobby to the master, and from the master to a spawner. The master's answer
-/// to a lobby carries the room id it gave the room (Success) or a reason after the last field (Error; written only when
-/// set).
+/// to a lobby carries the room id it gave the room (Success) or a reason (Error). The master's request to a spawner
+/// carries the room's key, which the room server presents when it registers, so nobody else can register that id.
+/// Reason and key follow the last field, written only when one of them is set.
 /// </summary>
 public sealed class RequestSpawnStartMsg : Message
 {
@@ -54,6 +55,8 @@ public sealed class RequestSpawnStartMsg : Message
     public int RoomMaxPlayers;
     /// <summary>Why the room was not created, in words for the user.</summary>
     public string? Reason;
+    /// <summary>The secret the room server registers its id with; only ever sent from the master to the chosen spawner.</summary>
+    public string? RoomKey;
 
     public override void Serialize(MessageWriter w)
     {
@@ -64,7 +67,9 @@ public sealed class RequestSpawnStartMsg : Message
         w.WriteString(RoomName);
         w.WriteString(RoomPassword);
         w.WritePackedInt32(RoomMaxPlayers);
-        if (Reason != null) w.WriteString(Reason);
+        if (Reason == null && RoomKey == null) return;
+        w.WriteString(Reason);
+        w.WriteString(RoomKey);
     }
 
     public override void Deserialize(MessageReader r)
@@ -77,6 +82,7 @@ public sealed class RequestSpawnStartMsg : Message
         RoomPassword = r.ReadString();
         RoomMaxPlayers = r.ReadPackedInt32();
         Reason = r.Remaining >= 2 ? r.ReadString() : null;
+        RoomKey = r.Remaining >= 2 ? r.ReadString() : null;
     }
 }
 

@@ -97,7 +97,7 @@ public sealed class ClientGameManager : QuorinModule
     {
         var msg = netMsg.ReadMessage<GameListMsg>();
         Logger.Info("[QuorinClient] - Received Games List");
-        if (msg.Status == CallbackStatus.Error && !string.IsNullOrEmpty(msg.Reason)) Logger.Warn("[QuorinClient] - The master did not list the rooms: " + DirectoryText.ForLog(msg.Reason));
+        if (msg.Status == CallbackStatus.Error && !string.IsNullOrEmpty(msg.Reason)) Logger.Info("[QuorinClient] - The master did not list the rooms: " + DirectoryText.ForLog(msg.Reason));
         gamesList.Clear();
         foreach (var g in msg.gamesArray ?? Array.Empty<GameContainer>())
         {

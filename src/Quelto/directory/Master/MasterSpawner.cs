@@ -143,6 +143,7 @@ public sealed class MasterSpawner : QuorinModule
         request.NetworkAddress = null;
         request.Status = CallbackStatus.Default;
         request.Reason = null;
+        request.RoomKey = gameManager?.IssueRoomKey(request.UniqueID);
         Creates.Take(keys);
         if (!server!.SendToClient(spawner.connectionId, request, reply => SpawnCallback(reply, netMsg, request)))
         {
@@ -199,6 +200,7 @@ public sealed class MasterSpawner : QuorinModule
             Logger.Error("[MasterSpawner] - No Spawners with slots free available to service SpawnRequest.");
             return;
         }
+        if (!string.IsNullOrEmpty(message.UniqueID)) message.RoomKey = gameManager?.IssueRoomKey(message.UniqueID);
         server!.SendToClient(spawner.connectionId, message);
     }
 }

@@ -33,6 +33,20 @@ public sealed class ServerGameManager : QuorinModule
     /// <summary>Who created which room (room id to the creator's connection): a creator enters its own room without retyping the password.</summary>
     public readonly Dictionary<string, int> roomCreators = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The key of every room the master named (room id to key), kept for the master's run: only the room server that
+    /// got the key from its spawner can register that id, also after it lost and regained its connection.
+    /// </summary>
+    public readonly Dictionary<string, string> roomKeys = new(StringComparer.Ordinal);
+
+    /// <summary>Gives a room the master named its key; the spawner hands it to the room server.</summary>
+    public string IssueRoomKey(string uniqueID)
+    {
+        string key = NewTicket();
+        roomKeys[uniqueID] = key;
+        return key;
+    }
+
     public ServerGameManager() => AddDependency<MasterSpawner>();
 
     /// <summary>Wrong room passwords per connection and per user name.</summary>
@@ -85,6 +99,13 @@ public sealed class ServerGameManager : QuorinModule
             return;
         }
         Logger.Info("[GameManager] - Received GameRegistration request");
+        // an id the master gave out is registered only with its key, so no other room server can take it, live or not
+        if (msg.UniqueID != null && roomKeys.TryGetValue(msg.UniqueID, out var key) && !DirectoryText.SecretEquals(msg.RoomKey, key))
+        {
+            Logger.Warn($"[GameManager] - Room registration for id {DirectoryText.ForLog(msg.UniqueID)} from connection {netMsg.connectionId} refused: its room key does not match");
+            netMsg.Reply(new RegisterGameMsg { Status = CallbackStatus.Error, UniqueID = msg.UniqueID, Reason = "The room key does not match the room id " + DirectoryText.ForLog(msg.UniqueID) + "." });
+            return;
+        }
         // one room per id: a second room server cannot take over the joins of a live room
         var holder = GetGameByUniqueID(msg.UniqueID ?? "");
         if (holder != null && holder.connectionId != netMsg.connectionId)

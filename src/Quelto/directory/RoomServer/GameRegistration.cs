@@ -14,6 +14,9 @@ public sealed class GameRegistration : QuorinModule
     /// <summary>The environment variable a spawner passes the room password in, so it never shows on a command line.</summary>
     public const string RoomPasswordVariable = "QUELTO_ROOM_PASSWORD";
 
+    /// <summary>The environment variable a spawner passes the room's key in (the master's proof that this room server is the room of its id).</summary>
+    public const string RoomKeyVariable = "QUELTO_ROOM_KEY";
+
     public QuorinClient? client;
     /// <summary>The game server's transport: its network manager, which holds the listening port.</summary>
     public NetworkManager? networkManagerTransport;
@@ -35,6 +38,9 @@ public sealed class GameRegistration : QuorinModule
 
     /// <summary>The room password handed over outside the command line (<see cref="RoomPasswordVariable"/>); the flag wins when both are given.</summary>
     public string? PasswordFromParent;
+
+    /// <summary>The room's key from the spawner, sent with every registration; null for a room the master did not name.</summary>
+    public string? RoomKey;
 
     /// <summary>The join tickets the master hands this room; null lets every game client in (a room run without the directory).</summary>
     public JoinTicketBook? Tickets;
@@ -223,6 +229,7 @@ public sealed class GameRegistration : QuorinModule
             RoomName = RoomName,
             RoomPassword = RoomPassword,
             RoomMaxPlayers = RoomMaxPlayers,
+            RoomKey = string.IsNullOrEmpty(RoomKey) ? null : RoomKey,
         });
     }
 

@@ -120,7 +120,7 @@ public sealed class ProcessSpawner : QuorinModule
     {
         var request = netMsg.ReadMessage<RequestSpawnStartMsg>();
         // requests carry the Default status; an answer that strayed here is no request
-        if (request.Status != CallbackStatus.Default)
+        if (request.Status != CallbackStatus.Default || request.Reason != null)
         {
             Logger.Warn("[ProcessSpawner] - A room-creation answer (" + request.Status + ") was not taken as a request");
             return;
@@ -173,6 +173,7 @@ public sealed class ProcessSpawner : QuorinModule
         var (arguments, passwordIndex) = BuildArguments(spawnProperties, port);
         var environment = EnvironmentFor(spawnProperties.UniqueID, port);
         environment[GameRegistration.RoomPasswordVariable] = spawnProperties.RoomPassword ?? "";
+        if (!string.IsNullOrEmpty(spawnProperties.RoomKey)) environment[GameRegistration.RoomKeyVariable] = spawnProperties.RoomKey;
 
         IRoomProcess process;
         try

@@ -45,9 +45,11 @@ public class MatchMakingTests
         public QuorinClient RoomServer(string uniqueId, ushort port = 7790)
         {
             var room = H.Client("room " + port);
+            // the key the master gave the match's room, as the spawner hands it to the room server
+            string? key = SpawnRequests.Select(r => r.ReadMessage<RequestSpawnStartMsg>()).LastOrDefault(r => r.UniqueID == uniqueId)?.RoomKey;
             room.Connected += () => room.Send(new RegisterGameMsg
             {
-                UniqueID = uniqueId, NetworkAddress = "127.0.0.1", NetworkPort = port, SceneName = ServerMatchMaking.MatchSceneName,
+                UniqueID = uniqueId, NetworkAddress = "127.0.0.1", NetworkPort = port, SceneName = ServerMatchMaking.MatchSceneName, RoomKey = key,
             });
             room.RegisterHandler<JoinTicketMsg>(m =>
             {
