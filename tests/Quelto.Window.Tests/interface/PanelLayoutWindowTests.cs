@@ -14,10 +14,13 @@ public sealed class PanelLayoutWindowTests
     {
         var bad = new List<string>();
         var size = canvas.Size;
+        // the web window's own on-screen keyboard hangs below the window on purpose
+        var hanging = canvas.Runtime.FindObjectsOfType<WebViewKeyboard>(true).Select(k => k._keyboard?.Transform).Where(t => t != null).ToList();
         Span<Vector3> corners = stackalloc Vector3[4];
         foreach (var g in canvas.GetComponentsInChildren<Graphic>())
         {
             if (!g.GameObject.ActiveInHierarchy || g.RectTransform == canvas.RectTransform) continue;
+            if (hanging.Any(h => g.Transform.IsChildOf(h!))) continue;
             g.RectTransform.GetWorldCorners(corners);
             for (int i = 0; i < 4; i++)
             {
