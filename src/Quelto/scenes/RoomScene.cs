@@ -87,6 +87,10 @@ public static class RoomScene
         voice.AddComponent<Quelto.Media.NativeMicSetup>();
         var checker = services.AddComponent<PlattformChecker>();
         checker.VoiceChatSetup = voice;
+        // the room server's record of the room controls, shared with every client as it arrives
+        var state = new GameObject(rt, "Room State");
+        state.AddComponent<Quelto.Net.NetworkIdentity>();
+        state.AddComponent<RoomState>();
         var net = new GameObject(rt, "NetworkManager").AddComponent<RoomNetworkManager>();
         net.PlayerTemplateName = PlayerTemplate.Name;
         DiagnosticsOverlay.Place(rt);
