@@ -79,7 +79,9 @@ public sealed class AdministratorRights
     public bool Permits(NetworkConnection? sender, string command)
     {
         if (IsAdministrator(sender)) return true;
-        logOf.Warning($"Refused {command} from {sender}: the room controls are for administrators.");
+        // within the sender's budget: a client that keeps trying is cut off, and the log stays readable
+        if (sender != null) sender.Server.ReportBadMessage(sender, LogLevel.Warning, () => $"Refused {command} from {sender}: the room controls are for administrators.");
+        else logOf.Warning($"Refused {command} from {sender}: the room controls are for administrators.");
         return false;
     }
 

@@ -22,7 +22,7 @@ public sealed class Tablet_KickPeople : NetworkBehaviour
         if (SendCommand(nameof(Cmd_Kickout), networkID)) return;
         if (!AdministratorRights.For(Runtime).IsAdministrator(CommandSender))
         {
-            Runtime.Log.Warning($"Refused a kick of player {networkID} from {CommandSender}: the sender is not an administrator.");
+            LogRefused(() => $"Refused a kick of player {networkID} from {CommandSender}: the sender is not an administrator.");
             return;
         }
         KickPeopleOut(networkID);

@@ -124,7 +124,7 @@ public sealed class Tablet_ShareScreen : NetworkBehaviour
         if (SendCommand(nameof(Cmd_ForcedTurnOffButton_isClicked))) return;
         if (!SenderIsAdministrator())
         {
-            Runtime.Log.Warning($"Refused a forced stop of sharing from {CommandSender}: the sender is not an administrator.");
+            LogRefused(() => $"Refused a forced stop of sharing from {CommandSender}: the sender is not an administrator.");
             return;
         }
         foreach (var share in Runtime.FindObjectsOfType<Tablet_ShareScreen>(includeInactive: true)) share.relaying = false;
