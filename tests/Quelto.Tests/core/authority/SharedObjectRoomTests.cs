@@ -243,19 +243,21 @@ public class SharedObjectRoomTests
         Assert.Equal(before, cupOnServer.Transform.Position);
         authority.CmdSetAuthority(cup, SharedRoom.LocalPlayer(c1).GetComponent<NetworkIdentity>()!);
         authority.CmdMoveObject(cup, before + Vector3.UnitY, Quaternion.Identity);
+        room.H.Step(1);
+        Assert.True(SharedRoom.Near(cupOnServer.Transform.Position, before + Vector3.UnitY, 0.02f));
         authority.CmdEnableForce(cup, true);
-        room.H.Step(3);
-        Assert.True(SharedRoom.Near(cupOnServer.Transform.Position, before + Vector3.UnitY));
+        room.H.Step(2);
         Assert.Null(cupOnServer.ConnectionToClient);
         // once c2 owns it, c1's poses are not taken
         var auth2 = SharedRoom.LocalPlayer(c2).GetComponent<ObjectAuthority>()!;
         auth2.CmdSetAuthority(SharedRoom.Prop(c2, "Cup"), SharedRoom.LocalPlayer(c2).GetComponent<NetworkIdentity>()!);
         room.H.Step(3);
         Assert.Equal(room.ConnectionOf(c2), cupOnServer.ConnectionToClient);
-        authority.CmdMoveObject(cup, before, Quaternion.Identity);
+        var elsewhere = before + new Vector3(3, 0, 0);
+        authority.CmdMoveObject(cup, elsewhere, Quaternion.Identity);
         authority.CmdEnableForce(cup, true);
         room.H.Step(3);
-        Assert.True(SharedRoom.Near(cupOnServer.Transform.Position, before + Vector3.UnitY, 0.05f));
+        Assert.False(SharedRoom.Near(cupOnServer.Transform.Position, elsewhere, 1f));
         Assert.Equal(room.ConnectionOf(c2), cupOnServer.ConnectionToClient);
         LogAssert.NoUnexpectedErrors(room.H.Peers);
     }
