@@ -64,8 +64,9 @@ public sealed class GameRegistration : QuorinModule
         this.client = client;
         networkManagerTransport = NetworkManager.For(Runtime);
         RegisterHandlers();
-        // the check is in place before the game server listens, so no client ever gets in without a ticket
-        if (Tickets != null && networkManagerTransport != null) networkManagerTransport.Admission = (_, greeting) => Admit(greeting);
+        // the check is in place before the game server listens, so no client ever gets in without a ticket, and none
+        // past the room's player limit (also in a room run without the directory)
+        if (networkManagerTransport != null) networkManagerTransport.Admission = (_, greeting) => Admit(greeting);
         // the listener goes in only after the room is set up: a room that failed must not appear in the master's list
         if (!GatherCmdArgs()) return;
         Started = true;
