@@ -84,6 +84,7 @@ internal sealed class FloodSite
 
 
 
+
         }
     }
 
@@ -166,6 +167,18 @@ internal sealed class FloodSite
     /// <summary>What the hand holds, in its direct grab or by a handle.</summary>
     public GameObject? Held(XRNode node)
         => Grab(node).SelectTarget?.GameObject ?? HandOf(node).GetComponent<GripController>()?.ConnectedObject;
+
+    /// <summary>
+    /// Lays what the hand holds at <paramref name="at"/>: brought over the spot, lowered onto it, held still until it
+    /// has settled (a part held by a joint swings on a little), then let go.
+    /// </summary>
+    public void Place(XRNode node, Vector3 at, int frames = 30)
+    {
+        MoveHand(node, at + new Vector3(0, 0.15f, 0), frames: frames);
+        MoveHand(node, at, frames: 15);
+        Seconds(0.4);
+        LetGo(node);
+    }
 
     /// <summary>Opens the hand and takes it back to the body.</summary>
     public void LetGo(XRNode node)
