@@ -6,6 +6,9 @@ namespace Quelto.Net;
 // What the server sends, and a host's shared objects.
 public sealed partial class NetworkClient
 {
+    /// <summary>The receive path of one message, without the transport (for the fuzzer, which feeds it millions).</summary>
+    internal void Receive(ReadOnlySpan<byte> data) => OnTransportData(data);
+
     private void OnTransportData(ReadOnlySpan<byte> data)
     {
         if (receiveBuffer.Length < data.Length) receiveBuffer = new byte[Math.Max(data.Length, receiveBuffer.Length * 2)];
