@@ -15,7 +15,7 @@ ensure_dotnet() {
 
 # Debian packages by purpose: runtime (window, JPEG, the web windows' browser, sound out and microphones through the
 # desktop's sound server), test (adds the virtual screen and a sound server of the tests' own: PulseAudio with a
-# null sink and a sine source).
+# null sink and a sine played as a microphone).
 quelto_packages() {
   case "$1" in
     runtime) echo "libturbojpeg0 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 zlib1g fonts-hosny-amiri chromium libopenal1 libpulse0" ;;

@@ -32,6 +32,10 @@ public sealed class Report
     public void Line(string name, double ours, double limit, string unit)
         => Console.Out.WriteLine($"{name} ours={ours:0.###} {unit} limit={limit:0.###} {unit} ratio={(limit == 0 ? 0 : ours / limit):0.###}");
 
+    /// <summary>Prints one case of a cost (bytes, time) where less is better; ratio = limit ÷ ours, so higher is better here too.</summary>
+    public void Cost(string name, double ours, double limit, string unit)
+        => Console.Out.WriteLine($"{name} ours={ours:0.###} {unit} limit={limit:0.###} {unit} ratio={(ours == 0 ? 0 : limit / ours):0.###}");
+
     public void Machine()
         => Console.Out.WriteLine($"machine cores={Environment.ProcessorCount} cpu={CpuName()} dotnet={Environment.Version} os={System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
 

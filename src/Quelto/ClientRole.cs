@@ -43,6 +43,7 @@ internal static class ClientRole
         }
 
         var rt = Program.CreateRuntime(headset ? RuntimePlatform.Android : RuntimePlatform.WindowsPlayer, "client");
+        WriteLogFile(rt, LogFileName);
         if (name != null) rt.Prefs.SetString(PrefDataList.savedUsername, name);
         EncryptionUtil.EnsureKey(rt.Settings, rt.Options.HomeDirectory, rt.Log);
         Quelto.Interface.InterfaceLanguage.Start(rt);
@@ -65,6 +66,21 @@ internal static class ClientRole
             return 0;
         }
         return WindowRole.Run(rt);
+    }
+
+    /// <summary>The name of the client's log file under $QUELTO_HOME/logs, when no log.file setting names another.</summary>
+    public const string LogFileName = "client.log";
+
+    /// <summary>Like the server roles, a client keeps its log in a file: the log.file setting's, else $QUELTO_HOME/logs/client.log.</summary>
+    internal static void WriteLogFile(Runtime rt, string fileName)
+    {
+        if (!string.IsNullOrEmpty(rt.Settings.Get(Directory.SpawnerSettings.LogFile))) return; // already written there
+        string path = Path.Combine(rt.Options.HomeDirectory ?? Settings.DefaultHome(), "logs", fileName);
+        try { rt.Log.AddSink(new FileLogSink(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            rt.Log.Error($"The log file {path} cannot be written ({e.GetType().Name}); logging to the console only.");
+        }
     }
 
     private static bool TryNumber(string text, out double value)

@@ -14,6 +14,8 @@ public static class Program
                                 open room of that name, through the master)
           master [--port P]     the room directory
           spawner [ARGS]        starts room servers on request of the master (ARGS go first on every room's command line)
+          examples [--headless] [--name NAME]
+                                the example client screens: login, rooms, create, join, matchmaking and chat
           room -NetworkPort P -SceneName NAME [-NetworkAddress A -UniqueID ID -RoomName N -RoomMaxPlayers M]
                                 one headless room server; clients get in only with a join ticket from the master
                                 (the room password comes in $QUELTO_ROOM_PASSWORD, or -RoomPassword W)
@@ -37,6 +39,7 @@ public static class Program
             "client" => ClientRole.Run(rest),
             "spawner" => SpawnerRole.Run(rest),
             "local" => LocalRole.Run(rest),
+            "examples" => ExamplesRole.Run(rest),
             "stream" => StreamRole.Run(rest),
             _ => UnknownRole(role),
         };

@@ -61,7 +61,7 @@ internal static class RoomServerRole
             r.Tickets = new JoinTicketBook(() => rt.Time.RealTime);
             r.GameScene = scene;
             r.StatusPeriod = statusSeconds;
-            idler.MaxMinutesOfIdle = rt.Settings.GetInt(RoomServerScene.MaxMinutesOfIdleSetting, RoomServerScene.DefaultMaxMinutesOfIdle);
+            idler.MaxMinutesOfIdle = TheRoomService.IdleMinutesOf(rt.Settings);
         });
         // the modules set the room up in the first frames
         for (int i = 0; i < 5 && !registration.Started && !registration.Failed && !rt.HasQuit; i++) rt.Step();

@@ -116,9 +116,30 @@ internal sealed class CanvasRenderer : IDisposable
         return k;
     }
 
+    /// <summary>
+    /// Pixels per canvas unit that show the largest picture on the canvas (a web page, a shared screen) at its own
+    /// resolution, bounded by the largest texture; 0 when the canvas holds none worth it. A page shrunk onto a panel
+    /// would otherwise be drawn into a few hundred pixels and come out blurred.
+    /// </summary>
+    internal static float PictureDensity(CanvasDrawList list, Vector2 size)
+    {
+        float k = 0;
+        foreach (var e in list.Elements)
+        {
+            if (e.Kind == UIDrawKind.Text || e.Texture is not { Width: >= MinPictureWidth } tex) continue;
+            float across = Vector2.Distance(e.CanvasCorners[0], e.CanvasCorners[3]) / MathF.Max(1e-3f, e.UVRect.Width);
+            if (across > 1e-3f && float.IsFinite(across)) k = MathF.Max(k, tex.Width / across);
+        }
+        float longest = MathF.Max(size.X, size.Y);
+        return longest <= 0 ? 0 : MathF.Min(k, MaxTextureSize / longest);
+    }
+
+    /// <summary>Pictures narrower than this (icons, swatches) do not raise a canvas's resolution.</summary>
+    private const int MinPictureWidth = 256;
+
     private Texture2D DrawWorld(CanvasDrawList list, Vector2 origin, Vector2 size)
     {
-        float k = PixelsPerUnit(size);
+        float k = MathF.Max(PixelsPerUnit(size), PictureDensity(list, size));
         int w = Math.Max(1, (int)MathF.Round(size.X * k)), h = Math.Max(1, (int)MathF.Round(size.Y * k));
         if (!targets.TryGetValue(list.Canvas, out var t)) { t = new Target(); targets[list.Canvas] = t; }
         t.LastUsed = frame;

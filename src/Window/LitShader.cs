@@ -73,15 +73,17 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
+        uniform int unlit;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 light = gl_FrontFacing ? frontLight : backLight;
-            finalColor = vec4(base.rgb * light + emission, base.a);
+            finalColor = unlit == 1 ? base : vec4(base.rgb * light + emission, base.a);
         }
         """;
 
+    private readonly int unlitLoc;
     private readonly int ambientLoc, emissionLoc, countLoc, typeLoc, vectorLoc, colorLoc, rangeLoc, uvLoc;
 
     public LitShader()
@@ -89,6 +91,7 @@ internal sealed class LitShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         ambientLoc = Raylib.GetShaderLocation(Shader, "ambient");
         emissionLoc = Raylib.GetShaderLocation(Shader, "emission");
+        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
         countLoc = Raylib.GetShaderLocation(Shader, "lightCount");
         typeLoc = Raylib.GetShaderLocation(Shader, "lightType");
         vectorLoc = Raylib.GetShaderLocation(Shader, "lightVector");
@@ -120,6 +123,9 @@ internal sealed class LitShader : IDisposable
     }
 
     public void SetEmission(Vector3 emission) => Raylib.SetShaderValue(Shader, emissionLoc, emission, ShaderUniformDataType.Vec3);
+
+    /// <summary>Whether the next meshes show their colour and picture as they are, without the room's light (screens).</summary>
+    public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
 
     public void SetUvTransform(Vector2 scale, Vector2 offset)
         => Raylib.SetShaderValue(Shader, uvLoc, new Vector4(scale, offset.X, offset.Y), ShaderUniformDataType.Vec4);

@@ -18,6 +18,15 @@ internal sealed class Overlay
         Raylib.DrawCircle(cx, cy, 2.5f, new Raylib_cs.Color(255, 255, 255, 230));
     }
 
+    /// <summary>A line of text in the middle of the window.</summary>
+    public void DrawCentred(string text)
+    {
+        float sp = fonts.Spacing(TextSize);
+        var size = Raylib.MeasureTextEx(fonts.Font, text, TextSize, sp);
+        var pos = new Vector2((Raylib.GetRenderWidth() - size.X) / 2f, (Raylib.GetRenderHeight() - size.Y) / 2f);
+        Raylib.DrawTextEx(fonts.Font, text, pos, TextSize, sp, new Raylib_cs.Color(200, 204, 212, 255));
+    }
+
     public void DrawHint(string hint)
     {
         float sp = fonts.Spacing(TextSize);

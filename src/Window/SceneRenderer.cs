@@ -170,6 +170,9 @@ internal sealed partial class SceneRenderer : IDisposable
         if (parts.Length == 0) return;
         var mat = i.Material;
         var color = mat?.Color ?? EngineColor.White;
+        bool unlit = mat?.Shader.StartsWith("Unlit", StringComparison.Ordinal) == true;
+        // an unlit textured surface (a screen) shows its picture as it is; without a picture, its colour
+        if (unlit && mat!.MainTexture != null && mat.Shader == "Unlit/Texture") color = EngineColor.White;
         if (mat == null || mat.Mode == RenderMode.Opaque) color = color with { A = 1f };
         var tex = Textures.Sample(mat?.MainTexture) ?? white;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
@@ -177,6 +180,8 @@ internal sealed partial class SceneRenderer : IDisposable
         lit.SetUvTransform(mat?.TextureScale ?? Vector2.One, mat?.TextureOffset ?? Vector2.Zero);
         var e = mat?.EmissionColor ?? EngineColor.Black;
         lit.SetEmission(new Vector3(e.R, e.G, e.B));
+        // a screen's picture is light of its own: it shows as it was taken, whatever lights the room
+        lit.SetUnlit(unlit);
         var model = Space.ToRaylibModel(i.World);
         // a mirrored (negatively scaled) object turns its faces inside out: cull the other side for it
         bool flipped = i.World.GetDeterminant() < 0;

@@ -76,6 +76,15 @@ public sealed partial class WindowHost
         return false;
     }
 
+    /// <summary>Saves what the window itself shows (the view as presented, with overlays), as PNG.</summary>
+    public bool SaveWindowScreenshot(string path)
+    {
+        if (!Usable()) return false;
+        var img = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(img, path); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     private bool Usable()
     {
         if (!IsOpen) return false;

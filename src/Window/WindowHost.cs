@@ -115,13 +115,8 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         if (rt.GetService<Quelto.Engine.UI.UISystem>()?.CurrentEventSystem is { UseMouse: true } es) es.UseMouse = false;
     }
 
-    private bool TextFieldFocused()
-    {
-        if (rt.GetService<Quelto.Engine.UI.KeyboardFocus>()?.Held == true) return true;
-        // a web page that has the focus takes Tab and Esc as a field does
-        var selected = rt.GetService<Quelto.Engine.UI.UISystem>()?.CurrentEventSystem?.CurrentSelectedGameObject;
-        return selected != null && selected.GetComponent<Quelto.Engine.Web.CanvasWebView>() is { HasFocus: true };
-    }
+    // a text field or a web page that holds the keyboard takes Tab and Esc
+    private bool TextFieldFocused() => rt.GetService<Quelto.Engine.UI.KeyboardFocus>()?.Held == true;
 
     private static void CheckDisplay()
     {
@@ -330,7 +325,9 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (viewDrawn) presenter!.Draw(view.Texture, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        bool mirrored = !Options.SimulatedHeadset || HeadsetMirrorView.For(rt).Mode != 0;
+        if (viewDrawn && mirrored) presenter!.Draw(view.Texture, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (!mirrored) overlay!.DrawCentred("The headset view is hidden on this screen - V shows it again");
         var mode = Desktop?.Mode ?? PointerMode.Free;
         if (Options.Reticle && (mode == PointerMode.Captured || Headset != null)) overlay!.DrawReticle();
         if (Options.Hints && Desktop != null)

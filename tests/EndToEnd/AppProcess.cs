@@ -99,6 +99,25 @@ public sealed class AppProcess : IDisposable
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
+    /// <summary>A first UDP port on loopback with <paramref name="count"/> free ports from it on (a spawner's slots).</summary>
+    public static int FreeUdpPortRun(int count)
+    {
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            int first = FreeUdpPort();
+            if (first + count > 65535) continue;
+            var probes = new List<UdpClient>();
+            try
+            {
+                for (int i = 0; i < count; i++) probes.Add(new UdpClient(new IPEndPoint(IPAddress.Loopback, first + i)));
+                return first;
+            }
+            catch (SocketException) { }
+            finally { foreach (var p in probes) p.Dispose(); }
+        }
+        throw new InvalidOperationException("no run of free ports");
+    }
+
     /// <summary>A fresh per-process home folder (preferences, settings, logs).</summary>
     public static string NewHome()
     {

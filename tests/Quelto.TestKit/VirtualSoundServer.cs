@@ -15,8 +15,11 @@ public sealed class VirtualSoundServer : IDisposable
     /// <summary>Name of the null sink (the output).</summary>
     public const string SinkName = "speakers";
 
-    /// <summary>Name of the sine source (the microphone) when there is one.</summary>
+    /// <summary>Name of the sink whose monitor is the microphone, when there is one.</summary>
     public const string SineSourceName = "voice";
+
+    /// <summary>How the microphone's sink is described; its monitor is "Monitor of " and this.</summary>
+    public const string MicrophoneDescription = "Microphone";
 
     private readonly Process daemon;
     private readonly string folder;
@@ -34,8 +37,8 @@ public sealed class VirtualSoundServer : IDisposable
     /// <summary>Frequency of the sine source, Hz; 0 when the server has none.</summary>
     public double SineHz { get; }
 
-    /// <summary>How the sound system names the sine source to its clients (OpenAL lists the description).</summary>
-    public string SineSourceDescription => $"Sine source at {SineHz:0} Hz";
+    /// <summary>How the sound system names the sine microphone to its clients (OpenAL lists the description).</summary>
+    public string SineSourceDescription => "Monitor of " + MicrophoneDescription;
 
     /// <summary>What a program needs in its environment to use this server and nothing else.</summary>
     public Dictionary<string, string> Environment => new()
@@ -77,7 +80,15 @@ public sealed class VirtualSoundServer : IDisposable
             "-L", $"module-native-protocol-unix socket={Path.Combine(folder, "run", "native")} auth-anonymous=1",
             "-L", $"module-null-sink sink_name={SinkName} rate=48000",
         };
-        if (sineHz > 0) args.AddRange(new[] { "-L", $"module-sine-source source_name={SineSourceName} frequency={sineHz:0} rate=48000" });
+        if (sineHz > 0)
+            // the microphone: a sine played into a null sink of its own, recorded from that sink's monitor. (The sine
+            // source module hands its samples out two seconds at a time, which no microphone does; a monitor follows
+            // the latency its recorder asks for, as a real capture device does.)
+            args.AddRange(new[]
+            {
+                "-L", $"module-null-sink sink_name={SineSourceName} rate=48000 sink_properties=device.description={MicrophoneDescription}",
+                "-L", $"module-sine sink={SineSourceName} frequency={sineHz:0}",
+            });
         foreach (var a in args) info.ArgumentList.Add(a);
         var p = Process.Start(info);
         if (p == null) { LastFailure = "pulseaudio did not start"; return null; }
@@ -89,7 +100,13 @@ public sealed class VirtualSoundServer : IDisposable
         var until = DateTime.UtcNow.AddSeconds(15);
         while (DateTime.UtcNow < until && !p.HasExited)
         {
-            if (File.Exists(Path.Combine(folder, "run", "native")) && server.Pactl("info").Contains("Server Name", StringComparison.Ordinal)) return server;
+            if (File.Exists(Path.Combine(folder, "run", "native")) && server.Pactl("info").Contains("Server Name", StringComparison.Ordinal))
+            {
+                // programs record from the microphone and play to the speakers unless told otherwise
+                server.Pactl("set-default-sink", SinkName);
+                if (sineHz > 0) server.Pactl("set-default-source", SineSourceName + ".monitor");
+                return server;
+            }
             Thread.Sleep(100);
         }
         LastFailure = "pulseaudio did not come up: " + server.Log;
@@ -247,6 +264,27 @@ public static class Tone
         }
         double power = s1 * s1 + s2 * s2 - coeff * s1 * s2;
         return 2 * Math.Sqrt(Math.Max(0, power)) / samples.Length;
+    }
+
+    /// <summary>
+    /// The median of the <paramref name="hz"/> levels of 50 ms windows: unlike one measure over the whole stretch it is
+    /// not cancelled by a jump of phase (a gap, a dropped frame) and not pulled down by a short silence.
+    /// </summary>
+    public static double SteadyLevel(ReadOnlySpan<float> samples, int rate, double hz) => WindowLevel(samples, rate, hz, 0.5);
+
+    /// <summary>
+    /// The <paramref name="hz"/> level that 50 ms windows of the stretch reach or pass a given share of the time
+    /// (<paramref name="quantile"/> 0.8: how loud it is while it sounds, even when a busy machine leaves gaps;
+    /// 1: the loudest window).
+    /// </summary>
+    public static double WindowLevel(ReadOnlySpan<float> samples, int rate, double hz, double quantile)
+    {
+        int w = rate / 20;
+        var levels = new List<double>();
+        for (int at = 0; at + w <= samples.Length; at += w) levels.Add(Level(samples.Slice(at, w), rate, hz));
+        if (levels.Count == 0) return Level(samples, rate, hz);
+        levels.Sort();
+        return levels[(int)Math.Clamp(Math.Round(quantile * (levels.Count - 1)), 0, levels.Count - 1)];
     }
 
     /// <summary>Root mean square of the samples.</summary>

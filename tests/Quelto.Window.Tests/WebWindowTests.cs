@@ -103,9 +103,9 @@ public sealed class WebWindowTests
 
         var shot = Path.Combine(Path.GetTempPath(), "quelto-web-window.png");
         Assert.True(s.W.Host.SaveScreenshot(shot));
-        var docs = Environment.GetEnvironmentVariable("QUELTO_ROOT");
-        if (docs != null && System.IO.Directory.Exists(Path.Combine(docs, "docs", "screenshots")))
-            File.Copy(shot, Path.Combine(docs, "docs", "screenshots", "web-window.png"), true);
+        // QUELTO_SCREENSHOT_DIR=docs/screenshots keeps the picture (the README's screenshots are made so)
+        if (Environment.GetEnvironmentVariable("QUELTO_SCREENSHOT_DIR") is { Length: > 0 } keep && System.IO.Directory.Exists(keep))
+            File.Copy(shot, Path.Combine(keep, "web-window.png"), true);
 
         // the page's blue header and orange link show on screen where the page puts them
         var view3d = s.W.Capture();
@@ -163,6 +163,104 @@ public sealed class WebWindowTests
     }
 
     [Fact]
+    public void The_user_panels_browser_page_shows_a_real_page_with_the_web_keyboard_below_it_and_its_keys_type_into_the_page()
+    {
+        using var w = new WindowScene(1280, 720);
+        using var site = new LocalSite();
+        var rt = w.Runtime;
+        EventSystem.Ensure(rt);
+        var root = new GameObject(rt, "Player");
+        var panel = new GameObject(rt, "User Panel", root.Transform);
+        var p = Quelto.Scenes.UserPanelBuilder.Build(rt, root, panel);
+        w.Camera.ClearFlags = CameraClearFlags.SolidColor;
+        w.Camera.BackgroundColor = new Color(0.2f, 0.22f, 0.26f);
+        w.Frames(3);
+        p.StartButton_isClicked();
+        p.BrowserButton_isClicked();
+        w.Frames(2);
+        var page = p.canvasWebView!;
+        var keys = p.webviewKeyboard!._keyboard!;
+        // the camera faces the browser page from in front of it, far enough to see the keyboard below
+        var pageRect = page.RectTransform;
+        var centre = pageRect.TransformPoint(new Vector3(pageRect.Rect.Center, 0));
+        var keysRect = (RectTransform)keys.Transform.GetChild(0);
+        var keysCentre = keysRect.TransformPoint(new Vector3(keysRect.Rect.Center, 0));
+        var look = (centre + keysCentre) / 2;
+        var forward = page.GetComponentInParent<Canvas>()!.Transform.Forward;
+        w.Camera.Transform.Position = look - forward * 1.0f;
+        w.Camera.Transform.Rotation = page.GetComponentInParent<Canvas>()!.Transform.Rotation;
+
+        // the keyboard lies under the page, not over it
+        var pageBottom = pageRect.TransformPoint(new Vector3(pageRect.Rect.Center.X, pageRect.Rect.Y, 0));
+        var keysTop = keysRect.TransformPoint(new Vector3(keysRect.Rect.Center.X, keysRect.Rect.Y + keysRect.Rect.Height, 0));
+        Assert.True(Vector3.Dot(pageBottom - keysTop, pageRect.Up) > 0.01f, "the keyboard's top edge is below the page's bottom edge");
+
+        var url = site.Page("/panel", "<html><head><title>Panel page</title></head><body style='margin:0;background:rgb(250,200,40)'>" +
+            "<input id='q' autofocus style='margin:40px;font-size:40px;width:600px'></body></html>");
+        p.urlInputField!.text = url;
+        p.webviewKeyboard!.ButtonEnter_isClicked();
+        var view = (ChromiumWebView)page.WebView;
+        var clock = Stopwatch.StartNew();
+        while (!(view.Status == WebViewStatus.Loaded && page.PageTexture != null) && clock.Elapsed.TotalSeconds < 20) { w.Frames(1); Thread.Sleep(5); }
+        Assert.Equal(WebViewStatus.Loaded, view.Status);
+
+        // a click on the page's field, then the web keyboard's own keys, pressed with the mouse
+        var (fx, fy) = w.PixelOf(pageRect.TransformPoint(new Vector3(pageRect.Rect.X + pageRect.Rect.Width * 0.3f, pageRect.Rect.Y + pageRect.Rect.Height * 0.88f, 0)));
+        void ClickAt(int x, int y) { w.Script.MoveMouse(new Vector2(x, y)); w.Frames(1); w.Script.Click(MouseButton.Left); w.Frames(2); }
+        ClickAt(fx, fy);
+        Assert.True(page.HasFocus);
+        foreach (var name in new[] { "Key h", "Key i" })
+        {
+            var key = keys.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == name).RectTransform;
+            var (kx, ky) = w.PixelOf(key.TransformPoint(new Vector3(key.Rect.Center, 0)));
+            ClickAt(kx, ky);
+        }
+        Assert.True(page.HasFocus, "the keyboard's keys leave the focus with the page");
+        Assert.Same(page.GameObject, EventSystem.Current(rt)!.CurrentSelectedGameObject);
+        string? value = null;
+        clock.Restart();
+        while (value != "\"hi\"" && clock.Elapsed.TotalSeconds < 10)
+        {
+            value = Eval(w, view, "document.getElementById('q').value");
+        }
+        Assert.Equal("\"hi\"", value);
+        for (int i = 0; i < 20; i++) { w.Frames(1); Thread.Sleep(10); }
+        var shot = Path.Combine(Path.GetTempPath(), "quelto-user-panel-browser.png");
+        Assert.True(w.Host.SaveScreenshot(shot));
+        // QUELTO_SCREENSHOT_DIR=docs/screenshots keeps the picture (the README's screenshots are made so)
+        if (Environment.GetEnvironmentVariable("QUELTO_SCREENSHOT_DIR") is { Length: > 0 } keep && System.IO.Directory.Exists(keep))
+            File.Copy(shot, Path.Combine(keep, "user-panel-browser.png"), true);
+        rt.Quit();
+    }
+
+    [Fact]
+    public void A_page_shrunk_onto_a_panel_is_drawn_at_its_own_resolution_within_the_largest_texture()
+    {
+        var rt = TestRuntime.Create(RuntimePlatform.WindowsPlayer);
+        var canvas = UIFactory.WorldCanvas(rt, "Panel", new Vector2(300, 130), 0.005f);
+        var image = UIFactory.RawImage(canvas.Transform, "Page", Vector2.Zero, new Vector2(800, 500), new Texture2D(800, 500));
+        image.RectTransform.LocalScale = new Vector3(0.2f, 0.2f, 1);
+        var icon = UIFactory.RawImage(canvas.Transform, "Icon", new Vector2(100, 0), new Vector2(10, 10), new Texture2D(64, 64));
+        var list = UISystem.Of(rt).BuildDrawLists().Single(l => l.Canvas == canvas);
+        // 800 pixels over 160 canvas units: five pixels a unit (the icon does not count)
+        Assert.Equal(5f, CanvasRenderer.PictureDensity(list, new Vector2(300, 130)), 3);
+        // a canvas so large that this would pass the largest texture stays within it
+        Assert.Equal(2048f / 1000f, CanvasRenderer.PictureDensity(list, new Vector2(1000, 130)), 3);
+        image.Texture = null;
+        list = UISystem.Of(rt).BuildDrawLists().Single(l => l.Canvas == canvas);
+        Assert.Equal(0f, CanvasRenderer.PictureDensity(list, new Vector2(300, 130)));
+        GC.KeepAlive(icon);
+    }
+
+    private static string? Eval(WindowScene w, ChromiumWebView view, string expression)
+    {
+        var t = view.EvaluateAsync(expression);
+        var clock = Stopwatch.StartNew();
+        while (!t.IsCompleted && clock.Elapsed.TotalSeconds < 10) { w.Frames(1); Thread.Sleep(5); }
+        return t.IsCompletedSuccessfully ? t.Result : null;
+    }
+
+    [Fact]
     public void A_refused_address_shows_its_reason_on_the_page_area_and_the_status_line_not_a_percentage()
     {
         using var s = new Scene();
@@ -176,5 +274,12 @@ public sealed class WebWindowTests
         Assert.DoesNotContain("%", s.Web.progress.Text);
         var shot = Path.Combine(Path.GetTempPath(), "quelto-web-window-refused.png");
         Assert.True(s.W.Host.SaveScreenshot(shot));
+
+        // an address the window does not open at all says so on the page area too
+        s.Web.urlInputField.text = "file:///etc/passwd";
+        s.Web.ButtonEnter_isClicked();
+        s.W.Frames(2);
+        Assert.Contains(WebviewWindow.RefusedMessage, s.Page.StatusMessage);
+        Assert.Equal(WebviewWindow.RefusedMessage, s.Web.progress.Text);
     }
 }

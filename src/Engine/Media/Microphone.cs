@@ -254,11 +254,13 @@ public sealed class Microphone : IFrameSystem
         }
     }
 
-    /// <summary>A synthetic device read as a stream: its signal at real time, as much as is due since the last read.</summary>
+    /// <summary>
+    /// A synthetic device read as a stream: its signal at the runtime's real time (a microphone hears what sounds now,
+    /// whenever the recording began), as much as is due since the last read.
+    /// </summary>
     private sealed class SyntheticStream(Runtime rt, Device device, int rate) : ICaptureStream
     {
-        private readonly double start = rt.Time.RealTime;
-        private long written;
+        private long written = (long)Math.Floor(rt.Time.RealTime * rate);
         private bool closed;
 
         public string DeviceName => device.Name;
@@ -268,13 +270,13 @@ public sealed class Microphone : IFrameSystem
         public int Read(Span<float> destination)
         {
             if (closed) return 0;
-            long due = (long)Math.Floor((rt.Time.RealTime - start) * rate);
+            long due = (long)Math.Floor(rt.Time.RealTime * rate);
             written = Math.Max(written, due - rate / 2);   // a stall longer than the buffer loses the oldest sound, as a device does
-            int n = (int)Math.Min(destination.Length, due - written);
+            int n = (int)Math.Clamp(due - written, 0, destination.Length);
             var signal = device.Signal ?? (_ => 0f);
             for (int i = 0; i < n; i++) destination[i] = signal((written + i) / (double)rate);
-            written += Math.Max(0, n);
-            return Math.Max(0, n);
+            written += n;
+            return n;
         }
 
         public void Dispose() => closed = true;

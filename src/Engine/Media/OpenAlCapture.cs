@@ -73,8 +73,9 @@ public sealed unsafe class OpenAlCapture : ICaptureSystem
     public ICaptureStream? Open(string? deviceName, int sampleRate)
     {
         if (sampleRate is < 8000 or > 192000) return null;
-        // half a second of room: the main thread polls every frame, a stall longer than that loses the oldest sound
-        int buffer = sampleRate / 2;
+        // a second of room in the library, and two more in our own ring: a busy machine may leave the reading thread
+        // unscheduled for a while, and what it misses is lost
+        int buffer = sampleRate;
         nint device;
         if (string.IsNullOrEmpty(deviceName)) device = alcCaptureOpenDevice(null, (uint)sampleRate, AL_FORMAT_MONO16, buffer);
         else
@@ -104,42 +105,88 @@ public sealed unsafe class OpenAlCapture : ICaptureSystem
         return names;
     }
 
-    private sealed class Stream(OpenAlCapture al, nint device, string name, int rate, bool canTellUnplugged) : ICaptureStream
+    /// <summary>
+    /// One open capture device. A thread of its own takes the device's samples every few milliseconds into a ring of
+    /// two seconds, so what the main thread reads does not depend on how often frames come (the library keeps only its
+    /// latest fragment ready, and a slow frame would lose the rest).
+    /// </summary>
+    private sealed class Stream : ICaptureStream
     {
-        private short[] scratch = new short[1024];
-        private nint handle = device;
+        private readonly OpenAlCapture al;
+        private readonly bool canTellUnplugged;
+        private readonly object gate = new();
+        private readonly float[] ring;
+        private int head, count;
+        private nint handle;
+        private volatile bool stop, connected = true;
+        private readonly Thread pump;
 
-        public string DeviceName => name;
-        public int SampleRate => rate;
+        public Stream(OpenAlCapture al, nint device, string name, int rate, bool canTellUnplugged)
+        {
+            this.al = al;
+            this.canTellUnplugged = canTellUnplugged;
+            handle = device;
+            DeviceName = name;
+            SampleRate = rate;
+            ring = new float[rate * 2];
+            pump = new Thread(Pump) { IsBackground = true, Name = "Microphone " + name };
+            pump.Start();
+        }
+
+        public string DeviceName { get; }
+        public int SampleRate { get; }
+        public bool Connected => connected;
 
         public int Read(Span<float> destination)
         {
-            if (handle == 0 || destination.IsEmpty) return 0;
-            int available;
-            al.alcGetIntegerv(handle, ALC_CAPTURE_SAMPLES, 1, &available);
-            int n = Math.Min(Math.Max(0, available), destination.Length);
-            if (n == 0) return 0;
-            if (scratch.Length < n) scratch = new short[Math.Max(n, scratch.Length * 2)];
-            fixed (short* p = scratch) al.alcCaptureSamples(handle, p, n);
-            for (int i = 0; i < n; i++) destination[i] = scratch[i] / 32768f;
-            return n;
+            lock (gate)
+            {
+                int n = Math.Min(count, destination.Length);
+                int first = Math.Min(n, ring.Length - head);
+                ring.AsSpan(head, first).CopyTo(destination);
+                ring.AsSpan(0, n - first).CopyTo(destination[first..]);
+                head = (head + n) % ring.Length;
+                count -= n;
+                return n;
+            }
         }
 
-        public bool Connected
+        private void Pump()
         {
-            get
+            var scratch = new short[SampleRate / 10];
+            while (!stop)
             {
-                if (handle == 0) return false;
-                if (!canTellUnplugged) return true;
-                int connected = 1;
-                al.alcGetIntegerv(handle, ALC_CONNECTED, 1, &connected);
-                return connected != 0;
+                int available;
+                al.alcGetIntegerv(handle, ALC_CAPTURE_SAMPLES, 1, &available);
+                int n = Math.Clamp(available, 0, scratch.Length);
+                if (n > 0)
+                {
+                    fixed (short* p = scratch) al.alcCaptureSamples(handle, p, n);
+                    lock (gate)
+                    {
+                        for (int i = 0; i < n; i++)
+                        {
+                            if (count == ring.Length) { head = (head + 1) % ring.Length; count--; }   // the oldest sound goes
+                            ring[(head + count) % ring.Length] = scratch[i] / 32768f;
+                            count++;
+                        }
+                    }
+                }
+                if (canTellUnplugged)
+                {
+                    int isConnected = 1;
+                    al.alcGetIntegerv(handle, ALC_CONNECTED, 1, &isConnected);
+                    if (isConnected == 0) { connected = false; return; }
+                }
+                if (n < scratch.Length) Thread.Sleep(5);
             }
         }
 
         public void Dispose()
         {
             if (handle == 0) return;
+            stop = true;
+            pump.Join(1000);
             al.alcCaptureStop(handle);
             al.alcCaptureCloseDevice(handle);
             handle = 0;

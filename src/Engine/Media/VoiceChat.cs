@@ -12,9 +12,6 @@ namespace Quelto.Engine;
 /// </summary>
 public sealed class VoiceChat : Behaviour
 {
-    /// <summary>Most sound kept waiting to be encoded; older sound is dropped, so a stalled frame does not become lasting delay.</summary>
-    public const int MaxPendingSamples = VoiceCodec.FrameSamples * 5;
-
     /// <summary>Seconds between attempts to open a microphone that would not open.</summary>
     public const double RetrySeconds = 5;
 
@@ -22,7 +19,9 @@ public sealed class VoiceChat : Behaviour
     private ICaptureStream? stream;
     private string openedFor = "";
     private OpusEncoder? encoder;
-    private readonly float[] pending = new float[MaxPendingSamples + VoiceCodec.FrameSamples * 4];
+    // a slow frame finds several frames' worth of sound waiting: all of it goes out, frame by frame (the capture's own
+    // buffer bounds how much can wait, and each listener keeps its delay down)
+    private readonly float[] pending = new float[VoiceCodec.FrameSamples * 4];
     private int pendingCount;
     private readonly byte[] scratch = new byte[VoiceCodec.MaxOpusBytes];
     private double retryAt = double.NegativeInfinity;
@@ -115,13 +114,6 @@ public sealed class VoiceChat : Behaviour
         {
             int n = s.Read(pending.AsSpan(pendingCount));
             pendingCount += n;
-            if (pendingCount > MaxPendingSamples)
-            {
-                // keep the newest sound: what a listener would hear late is worth less than what comes now
-                int drop = pendingCount - VoiceCodec.FrameSamples;
-                Array.Copy(pending, drop, pending, 0, VoiceCodec.FrameSamples);
-                pendingCount = VoiceCodec.FrameSamples;
-            }
             int at = 0;
             while (pendingCount - at >= VoiceCodec.FrameSamples)
             {
@@ -137,7 +129,7 @@ public sealed class VoiceChat : Behaviour
                 Array.Copy(pending, at, pending, 0, pendingCount - at);
                 pendingCount -= at;
             }
-            if (n == 0 || pendingCount + VoiceCodec.FrameSamples > pending.Length) return;
+            if (n == 0) return;
         }
     }
 

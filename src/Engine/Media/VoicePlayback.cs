@@ -13,11 +13,25 @@ namespace Quelto.Engine;
 /// </summary>
 public sealed class VoicePlayback : Behaviour
 {
-    /// <summary>Speech gathered before playback (re)starts.</summary>
+    /// <summary>Least speech gathered before playback (re)starts; more when packets come further apart (slow frames, a busy network).</summary>
     public float StartSeconds = 0.06f;
+
+    /// <summary>Most speech gathered before playback (re)starts, however unevenly packets come.</summary>
+    public float MaxStartSeconds = 0.25f;
 
     /// <summary>Most speech kept waiting; the oldest goes first.</summary>
     public float MaxQueueSeconds = 0.3f;
+
+    /// <summary>
+    /// Speech the queue is kept down to: when it never ran lower than this over a second, the excess is dropped, so a
+    /// burst (a stall of the speaker or the network) does not become lasting delay.
+    /// </summary>
+    public float TargetSeconds = 0.08f;
+
+    private int lowest = int.MaxValue;
+    private double lastArrival = -1, spread;
+    private volatile int startSamples = -1, targetSamples = -1;
+    private int readSinceTrim;
 
     /// <summary>Lost packets in a row that are concealed; a longer gap is taken as a new stretch of speech.</summary>
     public const int MaxConcealedFrames = 5;
@@ -102,7 +116,19 @@ public sealed class VoicePlayback : Behaviour
         if (n <= 0) { PacketsDropped++; return; }
         expected = (ushort)(seq + 1);
         PacketsReceived++;
+        Pace(Runtime.Time.RealTime);
         Queue(decoded.AsSpan(0, n));
+    }
+
+    // packets are taken once a frame: the longest recent gap between them (slow frames on either side, a busy network)
+    // sets how much speech is gathered before playing, so playback does not run dry between two arrivals
+    private void Pace(double now)
+    {
+        if (lastArrival >= 0) spread = Math.Max(now - lastArrival, spread * 0.995);
+        lastArrival = now;
+        double start = Math.Clamp(spread + 0.03, StartSeconds, Math.Max(StartSeconds, MaxStartSeconds));
+        startSamples = (int)(start * VoiceCodec.SampleRate);
+        targetSamples = (int)(Math.Max(TargetSeconds, start + 0.02) * VoiceCodec.SampleRate);
     }
 
     private void Queue(ReadOnlySpan<float> samples)
@@ -116,19 +142,26 @@ public sealed class VoicePlayback : Behaviour
         }
     }
 
+    /// <summary>Samples of speech dropped to keep the delay down.</summary>
+    public long SamplesTrimmed { get; private set; }
+
+    /// <summary>Times playback ran dry and waited for speech to gather again.</summary>
+    public long Underruns { get; private set; }
+
     /// <summary>The clip's reader (output thread): queued speech, then silence until enough has gathered again.</summary>
     public void OnAudioRead(float[] data)
     {
-        int start = (int)(StartSeconds * VoiceCodec.SampleRate);
+        int start = startSamples >= 0 ? startSamples : (int)(StartSeconds * VoiceCodec.SampleRate);
         int w = 0;
         lock (gate)
         {
+            if (playing) Trim(data.Length);
             if (!playing && queuedSamples + (current != null ? current.Length - currentAt : 0) >= start) playing = true;
             while (playing && w < data.Length)
             {
                 if (current == null || currentAt >= current.Length)
                 {
-                    if (frames.Count == 0) { playing = false; current = null; break; }   // ran dry: gather again before going on
+                    if (frames.Count == 0) { playing = false; current = null; Underruns++; lowest = int.MaxValue; readSinceTrim = 0; break; }   // ran dry: gather again before going on
                     current = frames.Dequeue();
                     queuedSamples -= current.Length;
                     currentAt = 0;
@@ -140,5 +173,32 @@ public sealed class VoicePlayback : Behaviour
             }
         }
         Array.Clear(data, w, data.Length - w);
+    }
+
+    // called under the lock: keeps the lowest fill of the last second, and drops what never got played down to
+    private void Trim(int reading)
+    {
+        int queued = queuedSamples + (current != null ? current.Length - currentAt : 0);
+        lowest = Math.Min(lowest, queued);
+        readSinceTrim += reading;
+        if (readSinceTrim < VoiceCodec.SampleRate) return;
+        int excess = lowest - (targetSamples >= 0 ? targetSamples : (int)(TargetSeconds * VoiceCodec.SampleRate));
+        readSinceTrim = 0;
+        lowest = int.MaxValue;
+        if (excess < VoiceCodec.FrameSamples) return;
+        SamplesTrimmed += excess;
+        while (excess > 0)
+        {
+            if (current == null || currentAt >= current.Length)
+            {
+                if (frames.Count == 0) break;
+                current = frames.Dequeue();
+                queuedSamples -= current.Length;
+                currentAt = 0;
+            }
+            int n = Math.Min(excess, current.Length - currentAt);
+            currentAt += n;
+            excess -= n;
+        }
     }
 }

@@ -12,12 +12,14 @@ namespace Quelto.Engine.Web;
 /// <remarks>
 /// The page takes the focus when it is pressed and keeps it while it stays the selected object, or while the
 /// selected object is the web view's on-screen keyboard; selecting anything else (a text field, a button, nothing)
-/// takes it away. Only a page that has the focus hears keys, so what is typed into a field never reaches a page.
+/// takes it away, and so do Esc and a press elsewhere (the runtime's <see cref="KeyboardFocus"/>, with which the page
+/// is registered while it is shown: while it holds the keyboard, keys type and move nothing else). Only a page that
+/// has the focus hears keys, so what is typed into a field never reaches a page.
 /// A runtime that draws nothing (the room server, tests of the callers) gets a <see cref="RecordingWebView"/>;
 /// one with a window gets a page of the client's browser.
 /// </remarks>
 public class CanvasWebView : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler, IDragHandler,
-    IScrollHandler, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler
+    IScrollHandler, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler, IKeyboardFocusOwner
 {
     /// <summary>Pixels the page scrolls for one notch of the wheel.</summary>
     public const float WheelStep = 100f;
@@ -94,9 +96,20 @@ public class CanvasWebView : UIBehaviour, IPointerDownHandler, IPointerUpHandler
         Hover(v);
     }
 
-    // a page nobody sees (its window closed) stops sending pictures, and sends a fresh one when it shows again
-    protected internal override void OnEnable() => view?.SetVisible(true);
-    protected internal override void OnDisable() => view?.SetVisible(false);
+    // a page nobody sees (its window closed) stops sending pictures, and sends a fresh one when it shows again;
+    // only a page on view can hold the keyboard
+    protected internal override void OnEnable()
+    {
+        view?.SetVisible(true);
+        KeyboardFocus.Of(Runtime).Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        view?.SetVisible(false);
+        HasFocus = false;
+        KeyboardFocus.Of(Runtime).Unregister(this);
+    }
 
     protected internal override void OnDestroy()
     {
@@ -162,13 +175,22 @@ public class CanvasWebView : UIBehaviour, IPointerDownHandler, IPointerUpHandler
     private void KeepFocus()
     {
         if (!HasFocus) return;
-        var selected = EventSystem.Current(Runtime)?.CurrentSelectedGameObject;
-        if (selected == GameObject) return;
-        if (selected != null && selected.GetComponentInParent<WebKeyboard>(true) != null) return;
-        HasFocus = false;
+        if (!Owns(EventSystem.Current(Runtime)?.CurrentSelectedGameObject)) HasFocus = false;
     }
 
-    public void OnSelect(BaseEventData e)
+    /// <summary>True while typed keys belong to this page (the keyboard focus model's name for <see cref="HasFocus"/>).</summary>
+    public bool HasKeyboardFocus => HasFocus;
+
+    /// <summary>Gives the keyboard back: the page stops taking keys until it is pressed again.</summary>
+    public void ReleaseKeyboardFocus() => HasFocus = false;
+
+    /// <summary>Whether a press on <paramref name="pressed"/> keeps the focus with the page: the page itself or a key of the on-screen keyboard.</summary>
+    public bool Owns(GameObject? pressed)
+        => pressed != null && (pressed == GameObject || pressed.Transform.IsChildOf(Transform) || pressed.GetComponentInParent<WebKeyboard>(true) != null);
+
+    public void OnSelect(BaseEventData e) => TakeFocus();
+
+    private void TakeFocus()
     {
         bool was = HasFocus;
         HasFocus = true;
@@ -233,6 +255,8 @@ public class CanvasWebView : UIBehaviour, IPointerDownHandler, IPointerUpHandler
 
     public void OnPointerDown(PointerEventData e)
     {
+        // a press on a page that is already selected (after Esc gave the keyboard back) takes the focus again
+        TakeFocus();
         if (!TryPagePoint(e, out var p)) return;
         var v = WebView;
         v.SendPointer(WebPointerAction.Move, p);

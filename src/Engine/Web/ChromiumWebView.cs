@@ -51,7 +51,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     {
         this.browser = browser;
         this.log = log;
-        decoder = new FrameDecoder(this);
+        decoder = new FrameDecoder();
     }
 
     public string Url { get { lock (gate) return url; } }
@@ -247,9 +247,11 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     {
         int w, h;
         lock (gate) { w = width; h = height; }
+        DevToolsConnection? opened = null;
         try
         {
             var (c, targetId, sessionId) = await browser.OpenPageAsync(this, w, h).ConfigureAwait(false);
+            opened = c;
             var p = new Page(c, targetId, sessionId);
             await c.SendAsync("Page.enable", null, sessionId).ConfigureAwait(false);
             await c.SendAsync("Network.enable", null, sessionId).ConfigureAwait(false);
@@ -269,10 +271,11 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         catch (Exception e)
         {
             log.Warning($"Web page: no page could be opened ({e.GetType().Name}: {e.Message}).");
+            var why = e is BrowserUnavailableException ? e.Message : opened != null && browser.EndReason(opened) is { } ended ? ended : null;
             lock (gate)
             {
                 status = WebViewStatus.Unavailable;
-                statusText = e is BrowserUnavailableException ? e.Message : $"The web browser could not open a page ({e.Message}).";
+                statusText = why ?? $"The web browser could not open a page ({e.Message}).";
                 failed = true;
             }
             return null;

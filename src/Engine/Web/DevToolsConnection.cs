@@ -95,13 +95,20 @@ public sealed class DevToolsConnection : IDisposable
             pending.TryRemove(id, out _);
             throw new DevToolsException($"{method}: the browser connection is closed");
         }
-        var done = await Task.WhenAny(tcs.Task, Task.Delay(CommandTimeout, stop.Token)).ConfigureAwait(false);
-        if (done != tcs.Task)
+        try
+        {
+            return await tcs.Task.WaitAsync(CommandTimeout, stop.Token).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
         {
             pending.TryRemove(id, out _);
-            throw new DevToolsException(stop.IsCancellationRequested ? $"{method}: the browser connection is closed" : $"{method}: no answer from the browser in {CommandTimeout.TotalSeconds:0} s");
+            throw new DevToolsException($"{method}: no answer from the browser in {CommandTimeout.TotalSeconds:0} s");
         }
-        return await tcs.Task.ConfigureAwait(false);
+        catch (OperationCanceledException)
+        {
+            pending.TryRemove(id, out _);
+            throw new DevToolsException($"{method}: the browser connection is closed");
+        }
     }
 
     /// <summary>Sends a command whose answer nobody waits for; a failure is passed to <paramref name="failed"/>.</summary>

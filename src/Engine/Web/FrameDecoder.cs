@@ -9,14 +9,11 @@ namespace Quelto.Engine.Web;
 /// </summary>
 internal sealed class FrameDecoder : IDisposable
 {
-    private readonly ChromiumWebView owner;
     private readonly object gate = new();
     private string? waiting;
     private bool working, disposed;
     private WebFrame? latest;
     private long received, decoded, sequence;
-
-    public FrameDecoder(ChromiumWebView owner) { this.owner = owner; }
 
     public WebFrame? Latest => Volatile.Read(ref latest);
     public long Received => Interlocked.Read(ref received);

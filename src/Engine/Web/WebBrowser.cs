@@ -128,13 +128,21 @@ public sealed class WebBrowser : IDisposable
     internal async Task<(DevToolsConnection Connection, string TargetId, string SessionId)> OpenPageAsync(ChromiumWebView view, int width, int height)
     {
         var c = await ConnectionAsync().ConfigureAwait(false);
-        var created = await c.SendAsync("Target.createTarget", new JsonObject { ["url"] = "about:blank" }).ConfigureAwait(false);
-        var targetId = created.GetProperty("targetId").GetString()!;
-        byTarget[targetId] = view;
-        var attached = await c.SendAsync("Target.attachToTarget", new JsonObject { ["targetId"] = targetId, ["flatten"] = true }).ConfigureAwait(false);
-        var sessionId = attached.GetProperty("sessionId").GetString()!;
-        bySession[sessionId] = view;
-        return (c, targetId, sessionId);
+        try
+        {
+            var created = await c.SendAsync("Target.createTarget", new JsonObject { ["url"] = "about:blank" }).ConfigureAwait(false);
+            var targetId = created.GetProperty("targetId").GetString()!;
+            byTarget[targetId] = view;
+            var attached = await c.SendAsync("Target.attachToTarget", new JsonObject { ["targetId"] = targetId, ["flatten"] = true }).ConfigureAwait(false);
+            var sessionId = attached.GetProperty("sessionId").GetString()!;
+            bySession[sessionId] = view;
+            return (c, targetId, sessionId);
+        }
+        catch (DevToolsException) when (EndReason(c) is { } why)
+        {
+            // the browser was ended on purpose while this page opened: the page says why
+            throw new BrowserUnavailableException(why);
+        }
     }
 
     /// <summary>Closes a page the view no longer needs.</summary>
@@ -183,7 +191,7 @@ public sealed class WebBrowser : IDisposable
     private void OnClosed(DevToolsConnection c, string reason)
     {
         bool quitting;
-        lock (gate) quitting = disposed || retired.Contains(c);
+        lock (gate) quitting = disposed || retired.ContainsKey(c);
         if (quitting) return;
         log.Warning($"The web browser stopped: {reason}.");
         foreach (var v in bySession.Values.Distinct()) v.OnPageGone("The web browser stopped; load the page again to restart it.");
@@ -195,8 +203,14 @@ public sealed class WebBrowser : IDisposable
     }
 
     private int checking;
-    // connections this service ended on purpose: their closing is no news
-    private readonly HashSet<DevToolsConnection> retired = new(ReferenceEqualityComparer.Instance);
+    // connections this service ended on purpose, and why: their closing is no news
+    private readonly Dictionary<DevToolsConnection, string> retired = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Why this service ended a connection, if it did.</summary>
+    internal string? EndReason(DevToolsConnection c)
+    {
+        lock (gate) return retired.TryGetValue(c, out var why) ? why : null;
+    }
 
     private void CheckMemory()
     {
@@ -209,10 +223,11 @@ public sealed class WebBrowser : IDisposable
             long used = i.Process.ResidentBytes();
             if (used <= MemoryLimitBytes) return;
             log.Warning($"The web browser uses {used >> 20} MB, more than its bound of {MemoryLimitBytes >> 20} MB ({MemorySetting}); it is ended.");
-            foreach (var v in bySession.Values.Distinct()) v.OnPageGone($"The page used more memory than allowed ({MemoryLimitBytes >> 20} MB) and was closed; load it again to reopen it.");
+            var why = $"The page used more memory than allowed ({MemoryLimitBytes >> 20} MB) and was closed; load it again to reopen it.";
+            foreach (var v in bySession.Values.Distinct()) v.OnPageGone(why);
             lock (gate)
             {
-                retired.Add(i.Connection);
+                retired[i.Connection] = why;
                 if (starting is { IsCompletedSuccessfully: true } s && ReferenceEquals(s.Result, i)) starting = null;
             }
             bySession.Clear();

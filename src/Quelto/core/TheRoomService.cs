@@ -10,9 +10,10 @@ public interface IAdministratorBar
 }
 
 /// <summary>
-/// The room-wide service on every peer: lists the player objects every 3 s, remembers the local player,
-/// makes the longest-present participant (lowest network id) the administrator, shuts an empty room
-/// server down after 60 s, and bridges scene controls to the background music.
+/// The room-wide service on every peer: lists the player objects every 3 s, remembers the local player, shows the
+/// administrator button on the administrator's client, shuts an empty room server down after the room's idle time,
+/// and bridges scene controls to the background music. Who the administrator is, the room server decides (by who the
+/// participants are, see <see cref="AdministratorRights"/>); every client reads the same answer from the player objects.
 /// </summary>
 public sealed class TheRoomService : Behaviour
 {
@@ -25,8 +26,30 @@ public sealed class TheRoomService : Behaviour
     public float period = 3f;
     public float timeTillDestroy = EmptyRoomSeconds;
 
-    /// <summary>How long the listing may stay empty before the room is given up.</summary>
+    /// <summary>How long a client waits in a room scene for its own player object before it goes back to the lobby.</summary>
     public const float EmptyRoomSeconds = 60f;
+
+    /// <summary>Setting: minutes an empty room server waits (for its first player, and after its last one left) before it quits.</summary>
+    public const string MaxMinutesOfIdleSetting = "room.maxMinutesOfIdle";
+
+    /// <summary>The idle time when the setting is absent: long enough to step out of a meeting and come back.</summary>
+    public const float DefaultMaxMinutesOfIdle = 10f;
+
+    /// <summary>Seconds the empty-room countdown starts from on this peer: the room's idle time on a room server, else <see cref="EmptyRoomSeconds"/>.</summary>
+    public float CountdownSeconds { get; private set; } = EmptyRoomSeconds;
+
+    /// <summary>The idle minutes of a room server's settings: 0 keeps an empty room for good; a value that is no number of 0 or more gives the default.</summary>
+    public static float IdleMinutesOf(Settings settings)
+    {
+        float minutes = settings.GetFloat(MaxMinutesOfIdleSetting, DefaultMaxMinutesOfIdle);
+        return float.IsFinite(minutes) && minutes >= 0f ? minutes : DefaultMaxMinutesOfIdle;
+    }
+
+    protected override void Awake()
+    {
+        if (Runtime.Platform == RuntimePlatform.LinuxPlayer) CountdownSeconds = IdleMinutesOf(Runtime.Settings) * 60f;
+        timeTillDestroy = CountdownSeconds;
+    }
 
     protected override void Update()
     {
@@ -38,20 +61,23 @@ public sealed class TheRoomService : Behaviour
         DestroyThisRoom();
     }
 
-    /// <summary>One listing of the room's players and the administrator pick.</summary>
+    /// <summary>One listing of the room's players and the administrator as the room server decided it.</summary>
     public void AssignAdministrator()
     {
         playerList = Runtime.FindObjectsOfType<PlayerSetup>();
         if (playerList.Length == 0) return;
-        NetworkIdentity? oldest = null;
+        var server = NetworkManager.For(Runtime)?.Server;
+        var decided = server is { Active: true } ? AdministratorRights.For(Runtime).Administrator?.Identity : null;
+        NetworkIdentity? admin = null;
         foreach (var p in playerList)
         {
             var id = p.NetIdentity;
             if (id == null) continue;
             if (id.IsLocalPlayer) theLocalPlayer = id;
-            if (oldest == null || id.netId < oldest.netId) oldest = id;
+            bool isAdmin = server is { Active: true } ? id == decided : p.GetComponent<PlayerSyncVar>() is { isAdministrator: true };
+            if (isAdmin) admin = id;
         }
-        theOldestAdmin = oldest;
+        theOldestAdmin = admin;
         if (theOldestAdmin == null || theOldestAdmin != theLocalPlayer) return;
         foreach (var bar in theLocalPlayer.GameObject.GetComponentsInChildren<IAdministratorBar>())
         {
@@ -63,12 +89,12 @@ public sealed class TheRoomService : Behaviour
     /// <summary>One step of the empty-room countdown.</summary>
     public void DestroyThisRoom()
     {
-        if (playerList.Length > 0) { timeTillDestroy = EmptyRoomSeconds; return; }
+        if (playerList.Length > 0 || CountdownSeconds <= 0f) { timeTillDestroy = CountdownSeconds; return; }
         if (timeTillDestroy > 0f) { timeTillDestroy -= Runtime.Time.DeltaTime; return; }
-        timeTillDestroy = EmptyRoomSeconds;
+        timeTillDestroy = CountdownSeconds;
         if (Runtime.Platform == RuntimePlatform.LinuxPlayer)
         {
-            Runtime.Log.Info("Nobody has been in this room for 60 s; the room server quits.");
+            Runtime.Log.Info($"Nobody has been in this room for {DescribeSeconds(CountdownSeconds)}; the room server quits.");
             Runtime.Quit();
             return;
         }
@@ -78,6 +104,17 @@ public sealed class TheRoomService : Behaviour
         Quelto.Interface.LobbyNotice.Post(Runtime, Quelto.Interface.LobbyNotice.NoPlaceInRoom);
         Runtime.Scenes.LoadScene(GlobalSettings.WelcomeScene);
         Runtime.FindObjectOfType<NetworkManager>(true)?.StopClient();
+    }
+
+    /// <summary>"10 minutes", "1 minute", "45 s": the idle time as the logs and the README give it.</summary>
+    public static string DescribeSeconds(float seconds)
+    {
+        if (seconds >= 60f && seconds % 60f == 0f)
+        {
+            int m = (int)(seconds / 60f);
+            return m == 1 ? "1 minute" : m.ToString(System.Globalization.CultureInfo.InvariantCulture) + " minutes";
+        }
+        return seconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s";
     }
 
     /// <summary>Scene controls change the music through the local player's music component.</summary>

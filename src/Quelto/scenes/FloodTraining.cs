@@ -141,9 +141,11 @@ public static class FloodTraining
         volume.Size = new Vector3(1.2f, 0.3f, 0.8f);
         volume.IsTrigger = true;
         var foundation = go.AddComponent<Component_Foundation>();
-        foundation.info_removePlugs = HintObject(rt, go.Transform, "Info Remove Plugs", new Vector3(0, 0.5f, -0.5f), "Draw both plugs out with the screwdriver").Transform;
-        foundation.info_attachSupportColumn = HintObject(rt, go.Transform, "Info Attach Support Column", new Vector3(0, 0.5f, -0.5f), "Set a support column here").Transform;
-        foundation.info_attachScrews = HintObject(rt, go.Transform, "Info Attach Screws", new Vector3(0, 0.5f, -0.5f), "Set four screws, drive them in").Transform;
+        // the hints stand above the far edge of the foundation, clear of the hands at work
+        var above = new Vector3(0, 1.45f, 0.45f);
+        foundation.info_removePlugs = HintObject(rt, go.Transform, "Info Remove Plugs", above, "Draw both plugs out with the screwdriver").Transform;
+        foundation.info_attachSupportColumn = HintObject(rt, go.Transform, "Info Attach Support Column", above, "Set a support column here").Transform;
+        foundation.info_attachScrews = HintObject(rt, go.Transform, "Info Attach Screws", above, "Set four screws, drive them in").Transform;
         for (int k = 0; k < 4; k++) BoltHoleAt(rt, go.Transform, ScrewPoint(f, k) - go.Transform.Position);
         return foundation;
     }
@@ -233,7 +235,7 @@ public static class FloodTraining
         volume.IsTrigger = true;
         var d = go.AddComponent<SimpleTriggerDetection>();
         d.colliderNameToDetect = key;
-        d._info = HintObject(rt, go.Transform, "Info " + name, new Vector3(0, 0.5f, -0.5f), hint);
+        d._info = HintObject(rt, go.Transform, "Info " + name, new Vector3(0, 1.1f, 0.45f), hint);
         return d;
     }
 
@@ -271,7 +273,7 @@ public static class FloodTraining
     private static GameObject SprayCan(Runtime rt, Transform root)
     {
         var go = new GameObject(rt, "Oil Spray Can", root);
-        go.Transform.Position = Rack + new Vector3(-0.85f, 0.11f, -0.15f);
+        go.Transform.Position = Rack + new Vector3(0, 0.11f, 0.02f);
         SceneKit.Shape(rt, PrimitiveType.Cylinder, "Can", Vector3.Zero, new Vector3(0.06f, 0.1f, 0.06f), new Color(0.1f, 0.4f, 0.8f), go.Transform);
         SceneKit.Box(rt, "Can Nozzle", new Vector3(0, 0.11f, 0.02f), new Vector3(0.015f, 0.015f, 0.03f), Color.White, go.Transform, solid: false);
         GrabKit.Grabbable(go, 0.4f, shared: false);
@@ -298,27 +300,28 @@ public static class FloodTraining
     }
 
     /// <summary>Where the panel stands, facing the work area.</summary>
-    public static readonly Vector3 PanelPosition = new(2.5f, 1.5f, 8f);
+    public static readonly Vector3 PanelPosition = new(2.5f, 1.9f, 8f);
 
     private static MobileFloodSceneUI Panel(Runtime rt, Transform parent, out Component_Stopwatch stopwatch)
     {
-        var canvas = UIFactory.WorldCanvas(rt, "Flood Training Panel", new Vector2(700, 560), 0.002f, parent);
+        // 1.6 m by 1 m, read from a few metres away: the step on two lines at most, the hint on up to three
+        var canvas = UIFactory.WorldCanvas(rt, "Flood Training Panel", new Vector2(800, 500), 0.002f, parent);
         canvas.Transform.Position = PanelPosition;
         var t = canvas.Transform;
-        UIFactory.Image(t, "Background", Vector2.Zero, new Vector2(700, 560), new Color(0.1f, 0.12f, 0.16f, 0.92f));
-        UIFactory.Text(t, "Title", "Mobile flood barrier", new Vector2(0, 235), new Vector2(660, 60), 40);
-        var step = UIFactory.Text(t, "Step Text", "Press Start to begin", new Vector2(0, 170), new Vector2(660, 56), 34);
-        var hint = UIFactory.Text(t, "Hint Text", "", new Vector2(0, 105), new Vector2(660, 70), 28);
+        UIFactory.Image(t, "Background", Vector2.Zero, new Vector2(800, 500), new Color(0.1f, 0.12f, 0.16f, 0.92f));
+        UIFactory.Text(t, "Title", "Mobile flood barrier", new Vector2(0, 215), new Vector2(760, 56), 40);
+        var step = UIFactory.Text(t, "Step Text", "Press Start to begin", new Vector2(0, 145), new Vector2(770, 80), 30);
+        var hint = UIFactory.Text(t, "Hint Text", "", new Vector2(0, 60), new Vector2(760, 90), 26);
         hint.Color = new Color(0.6f, 0.95f, 0.65f);
-        var text = UIFactory.Text(t, "Stopwatch Text", "00:00:00", new Vector2(0, 35), new Vector2(660, 64), 52);
+        var text = UIFactory.Text(t, "Stopwatch Text", "00:00:00", new Vector2(0, -30), new Vector2(760, 70), 56);
         stopwatch = canvas.GameObject.AddComponent<Component_Stopwatch>();
         stopwatch.stopwatchText = text;
         var ui = canvas.GameObject.AddComponent<MobileFloodSceneUI>();
         ui.stepText = step;
         ui.hintText = hint;
-        UIFactory.Button(t, "Start Button", "Start", new Vector2(0, -60), new Vector2(360, 70), ui.StartTutorialButton_isClicked);
-        UIFactory.Button(t, "Reset Button", "Reset", new Vector2(0, -145), new Vector2(360, 70), ui.ResetTutorialButton_isClicked);
-        UIFactory.Button(t, "Test Flood Button", "Test flood", new Vector2(0, -230), new Vector2(360, 70), ui.TestFloodButton_isClicked);
+        UIFactory.Button(t, "Start Button", "Start", new Vector2(-260, -165), new Vector2(230, 90), ui.StartTutorialButton_isClicked);
+        UIFactory.Button(t, "Reset Button", "Reset", new Vector2(0, -165), new Vector2(230, 90), ui.ResetTutorialButton_isClicked);
+        UIFactory.Button(t, "Test Flood Button", "Test flood", new Vector2(260, -165), new Vector2(230, 90), ui.TestFloodButton_isClicked);
         return ui;
     }
 }

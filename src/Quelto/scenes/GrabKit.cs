@@ -44,7 +44,11 @@ public static class GrabKit
         return grab;
     }
 
-    private static void Share(GameObject go)
+    /// <summary>
+    /// Makes a thing held by its handles one that people share: whoever holds it moves it for everybody through the
+    /// server, as with a grabbable.
+    /// </summary>
+    public static void Share(GameObject go)
     {
         if (go.GetComponent<NetworkIdentity>() == null) go.AddComponent<NetworkIdentity>();
         if (go.GetComponent<ObjectGravity>() == null) go.AddComponent<ObjectGravity>();

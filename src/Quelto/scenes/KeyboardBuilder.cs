@@ -123,10 +123,12 @@ public static class KeyboardBuilder
         SceneKit.Shape(rt, PrimitiveType.Sphere, "Head", new Vector3(0, 0, 0.25f), new Vector3(0.05f, 0.05f, 0.05f), new Color(0.6f, 0.3f, 0.1f), go.Transform, solid: false);
         SceneKit.Shape(rt, PrimitiveType.Cylinder, "Handle", new Vector3(0, 0, 0.12f), new Vector3(0.015f, 0.12f, 0.015f), new Color(0.3f, 0.2f, 0.1f), go.Transform, solid: false,
             rotation: Quat.Euler(new Vector3(90, 0, 0)));
-        // the collider sits on the mallet object itself: keys look for the mallet on what enters them
+        // the collider sits on the mallet object itself: keys look for the mallet on what enters them. It is a trigger:
+        // the mallets hang from the hands whenever the keyboard is up, and must not knock the room's things about
         var collider = go.AddComponent<SphereCollider>();
         collider.Radius = 0.025f;
         collider.Center = new Vector3(0, 0, 0.25f);
+        collider.IsTrigger = true;
         go.AddComponent<Rigidbody>().IsKinematic = true;
         go.AddComponent<AudioSource>();
         var mallet = go.AddComponent<Mallet>();

@@ -55,6 +55,8 @@ public static class LobbyBrowser
         go.AddComponent<ModuleManager>();
         auth = new GameObject(rt, "ClientAuthentication", go.Transform).AddComponent<ClientAuthentication>();
         games = new GameObject(rt, "ClientGameManager", go.Transform).AddComponent<ClientGameManager>();
+        // the master relays chat to every logged-in user: the lobby keeps the lines (the example screens show them)
+        new GameObject(rt, "ChatClient", go.Transform).AddComponent<ChatClient>();
         return (auth, games);
     }
 

@@ -59,6 +59,7 @@ public static class PlayerTemplate
         headVolume.Radius = 0.1f;
         headVolume.IsTrigger = true;
         eye.AddComponent<CameraFadeThroughObject>().Enabled = false;
+        eye.AddComponent<DualCams>().Enabled = false; // V hides the headset view on the computer's screen: the owner's only
         rig.CreateChild("Locomotion System").AddComponent<LocomotionListener>();
         var left = Hand(rt, rig, "LeftHand Controller", -0.2f, library);
         left.AddComponent<LeftHandControllerReference>();
@@ -131,6 +132,8 @@ public static class PlayerTemplate
 
         root.AddComponent<PlayerSyncVar>();
         root.AddComponent<Conference_RpcCommandList>();
+        // the example client's plain keyboard walk; that client switches it on for its own player
+        root.AddComponent<Quelto.Directory.SimplePlayerController>().Enabled = false;
 
         var setup = root.AddComponent<PlayerSetup>();
         setup.mainControl = mainControl;
@@ -410,6 +413,8 @@ public static class PlayerTemplate
         var canvas = UIFactory.WorldCanvas(rt, "Info Canvas", new Vector2(160, 40), 0.0005f, model.Transform);
         canvas.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
         UIFactory.FillText(canvas.Transform, "Info", left ? "Grip: grab" : "Trigger: select", 18).Color = Color.White;
+        // other people's controllers are not tracked on this machine: only the owner's copy shows them
+        model.SetActive(false);
         return hand;
     }
 

@@ -200,7 +200,7 @@ public static class PlayerWindows
         shell.infoHidePanel = notice.GameObject;
         shell.infoHideText = noticeText;
         // the notice types itself out each time it shows
-        noticeText.GameObject.AddComponent<TypeWriter>()._delay = 0.02f;
+        noticeText.GameObject.AddComponent<TypeWriter>()._delay = 0.01f;
     }
 
     private static void Style(Image image)
@@ -370,19 +370,19 @@ public static class PlayerWindows
     private static void BuildNotepad(RectTransform body)
     {
         float top = body.SizeDelta.Y / 2;
-        var notes = UIFactory.InputField(body, "Notes Input Field", new Vector2(0, top - 160), new Vector2(440, 290), "Write your notes here", 22, LineType.MultiLineNewline);
+        var notes = UIFactory.InputField(body, "Notes Input Field", new Vector2(0, top - 150), new Vector2(440, 270), "Write your notes here", 22, LineType.MultiLineNewline);
         notes.GetComponent<Image>()!.Color = Color.White;
         notes.textComponent!.Color = Ink;
-        PageButton(body, "Clear Notes Button", "Clear", new Vector2(0, top - 340), () => notes.text = "", 160);
+        PageButton(body, "Clear Notes Button", "Clear", new Vector2(0, top - 318), () => notes.text = "", 160);
     }
 
     private static void BuildDrawpad(RectTransform body)
     {
         float top = body.SizeDelta.Y / 2;
-        var paper = UIFactory.RawImage(body, "Drawing Surface", new Vector2(0, top - 160), new Vector2(440, 290));
+        var paper = UIFactory.RawImage(body, "Drawing Surface", new Vector2(0, top - 150), new Vector2(440, 270));
         var pad = paper.GameObject.AddComponent<DrawPad>();
         pad.surface = paper;
-        PageButton(body, "Clear Drawing Button", "Clear", new Vector2(0, top - 340), pad.Clear, 160);
+        PageButton(body, "Clear Drawing Button", "Clear", new Vector2(0, top - 318), pad.Clear, 160);
     }
 
     /// <summary>
@@ -517,7 +517,7 @@ public static class PlayerWindows
         var mic = window.AddComponent<MicrophoneWindow>();
         Label(body, "Microphone Caption", "Microphone", new Vector2(-150, top - 446), 200);
         mic.microphoneCurrentName = Label(body, "Microphone Current Name", "", new Vector2(110, top - 446), 320);
-        var list = UIFactory.ScrollList(body, "Microphone List", new Vector2(0, top - 520), new Vector2(500, 96), withScrollbar: true);
+        var list = UIFactory.ScrollList(body, "Microphone List", new Vector2(0, top - 508), new Vector2(500, 72), withScrollbar: true);
         list.GetComponent<Image>()!.Color = Soft;
         mic.microphoneContent = list.content!.Transform;
         var pool = window.CreateChild("Microphone Row Pool").AddComponent<SimpleObjectPool>();
@@ -530,7 +530,7 @@ public static class PlayerWindows
             return row;
         });
         mic.microphoneRowPool = pool;
-        BuildMicrophoneTest(window, body, top - 586);
+        BuildMicrophoneTest(window, body, top - 568);
     }
 
     /// <summary>Under the list: the microphone probe's test panel (record a looping second and play it back).</summary>
@@ -539,14 +539,16 @@ public static class PlayerWindows
         var test = window.CreateChild("Microphone Test");
         test.AddComponent<AudioSource>().PlayOnAwake = false;
         var probe = test.AddComponent<TalkBackMicrophone>();
-        probe._debuggingText = Label(body, "Microphone Found", "", new Vector2(-165, y), 190, 16);
-        var record = UIFactory.Button(body, "Microphone Test Button", "Record", new Vector2(10, y), new Vector2(150, 30));
+        probe._debuggingText = Label(body, "Microphone Found", "", new Vector2(-180, y), 180, 17);
+        var record = UIFactory.Button(body, "Microphone Test Button", "Record", new Vector2(0, y), new Vector2(170, 30));
         Style(record.GetComponent<Image>()!);
+        var caption = record.Transform.Find("Text")!.GetComponent<TextLabel>()!;
+        caption.FontSize = 17;
         var panel = test.AddComponent<MicrophoneTestPanel>();
         panel.probe = probe;
         panel.button = record;
-        panel.buttonText = record.Transform.Find("Text")?.GetComponent<TextLabel>();
-        panel.label = Label(body, "Microphone Test Label", "", new Vector2(185, y), 190, 14);
+        panel.buttonText = caption;
+        panel.label = Label(body, "Microphone Test Label", "", new Vector2(180, y), 180, 15);
         panel.labelColor = Ink;
     }
 

@@ -36,9 +36,12 @@ public static class RoomPieces
         GrabKit.JointGrabbable(door, 8f,
             ("Door Handle Front", new Vector3(width / 2 - 0.09f, 0, -0.06f) / door.Transform.LocalScale, false),
             ("Door Handle Back", new Vector3(width / 2 - 0.09f, 0, 0.06f) / door.Transform.LocalScale, false));
+        GrabKit.Share(door);
         var body = door.GetComponent<Rigidbody>()!;
         body.UseGravity = false;
+        // a door on a stiff hinge: it stays about where the hand lets it go
         body.Drag = 2f;
+        body.AngularDrag = 10f;
         var joint = door.AddComponent<ConfigurableJoint>();
         joint.ConnectedBody = post;
         joint.AutoConfigureConnectedAnchor = false;
@@ -66,9 +69,11 @@ public static class RoomPieces
         lever.Transform.Rotation = rot;
         SceneKit.Shape(rt, PrimitiveType.Sphere, "Lever Knob", new Vector3(0, 1f, 0), new Vector3(2.2f, 0.25f, 2.2f), Color.Black, lever.Transform, solid: false);
         GrabKit.JointGrabbable(lever, 2f, ("Lever Grip", new Vector3(0, 0.95f, 0), false));
+        GrabKit.Share(lever);
         var body = lever.GetComponent<Rigidbody>()!;
         body.UseGravity = false;
         body.Drag = 3f;
+        body.AngularDrag = 10f;
         var joint = lever.AddComponent<ConfigurableJoint>();
         joint.ConnectedBody = pivotBody;
         joint.AutoConfigureConnectedAnchor = false;

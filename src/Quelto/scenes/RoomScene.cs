@@ -24,6 +24,8 @@ public static class RoomScene
         var rot = Quat.Euler(0, yaw, 0);
         var screen = SceneKit.Shape(rt, PrimitiveType.Quad, "Big Video Screen", position, new Vector3(size.X, size.Y, 1), new Color(0.05f, 0.05f, 0.07f), solid: false, rotation: rot);
         screen.AddComponent<BigVideoScreenReference>();
+        // a shared screen or a video shows as bright as it was taken: the screen is its own light (dark while off)
+        screen.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader = "Unlit/Texture";
         var back = position + Vector3.Transform(new Vector3(0, 0, 0.02f), rot);
         SceneKit.Shape(rt, PrimitiveType.Cube, "Screen Frame", back, new Vector3(size.X + 0.2f, size.Y + 0.2f, 0.02f), new Color(0.1f, 0.1f, 0.1f), solid: false, rotation: rot);
         return screen;
@@ -85,9 +87,14 @@ public static class RoomScene
         voice.AddComponent<Quelto.Media.NativeMicSetup>();
         var checker = services.AddComponent<PlattformChecker>();
         checker.VoiceChatSetup = voice;
+        // the room server's record of the room controls, shared with every client as it arrives
+        var state = new GameObject(rt, "Room State");
+        state.AddComponent<Quelto.Net.NetworkIdentity>();
+        state.AddComponent<RoomState>();
         var net = new GameObject(rt, "NetworkManager").AddComponent<RoomNetworkManager>();
         net.PlayerTemplateName = PlayerTemplate.Name;
         DiagnosticsOverlay.Place(rt);
+        Quelto.Interface.JoiningScreen.Place(rt);
         return checker;
     }
 

@@ -89,7 +89,7 @@ public static class StreamingDemoScene
 
         // ---------- the interface ----------
         var canvas = UIFactory.ScreenCanvas(rt, "Demo Canvas");
-        var left = Panel(canvas.Transform, "Controls", new Vector2(0, 1), new Vector2(12, -12), new Vector2(PanelWidth, server ? 592 : 696));
+        var left = Panel(canvas.Transform, "Controls", new Vector2(0, 1), new Vector2(12, -12), new Vector2(PanelWidth, server ? 640 : 696));
         var right = Panel(canvas.Transform, "Received", new Vector2(1, 1), new Vector2(-12, -12), new Vector2(390, 696));
         var keys = new GameObject(rt, "Shortcuts").AddComponent<StreamingDemoKeys>();
         var column = new Column(left, 12);
@@ -99,7 +99,7 @@ public static class StreamingDemoScene
         var lanObject = new GameObject(rt, "LAN Network Manager");
         var manager = lanObject.AddComponent<LumoNetworkManager>();
         manager.AutoInit = false;
-        manager.ShowLog = false;
+        manager.ShowLog = true;   // its lines are rare: a port that cannot be bound, a full queue
         manager.ServerSettings.ServerListenPort = o.LanServerPort;
         manager.ClientSettings.ClientListenPort = o.LanClientPort;
         manager.ClientSettings.AutoNetworkDiscovery = o.Discovery;
@@ -140,6 +140,8 @@ public static class StreamingDemoScene
         keys.Add(Key.T, column.Button("Text All", "Text to everybody [T]", demo.Action_SendRandomTextToAll));
         keys.Add(Key.O, column.Button("Text Others", "Text to the others [O]", demo.Action_SendRandomTextToOthers));
         keys.Add(Key.S, column.Button("Text Server", "Text to the server [S]", demo.Action_SendRandomTextToServer));
+        // the target is the other side as discovery names it (on one machine that is this machine: delivered here)
+        keys.Add(Key.A, column.Button("Text Target", "Text to the target address [A]", demo.Action_SendRandomTextToTarget));
         keys.Add(Key.Y, column.Button("Bytes All", "1 KB to everybody [Y]", () => demo.Action_SendByteToAll(1024)));
         var files = lanObject.AddComponent<StreamingDemoFiles>();
         files.encoder = lfe;
@@ -159,6 +161,9 @@ public static class StreamingDemoScene
         discovery.BroadcastAddress = o.BroadcastAddress;
         discovery.ShowLog = false;
         discovery.Enabled = server || o.Discovery;
+        if (server) discovery.GetClientIP_Event.AddListener(demo.Action_SetTargetIP);
+        else discovery.GetServerIP_Event.AddListener(demo.Action_SetTargetIP);
+        if (!o.Discovery) demo.TargetIP = o.ServerAddress;
         var actionDemo = actions.AddComponent<NetworkActionDemo>();
         actionDemo.ShowLog = false;
         actionDemo.NetworkObjects.Add(actions);
@@ -260,7 +265,7 @@ public static class StreamingDemoScene
         var sceneRow = column.Row(2);
         keys.Add(Key.F5, sceneRow.Button("Reload", "Start again [F5]", () => scenes.Action_LoadSceneName(SceneName(server))));
         sceneRow.Button("Quit", "Quit", scenes.Action_Quit);
-        column.Text("Help", "Right mouse button: drag to look around\nQ stops discovery until the demo starts again", 2, 13);
+        column.Text("Help", "Right mouse button: drag to look around\nQ stops discovery (F5 starts it again)", 2, 13);
         fps.fpsText = UIFactory.Text(canvas.Transform, "FPS Text", "", Vector2.Zero, new Vector2(110, 24), 15, TextAnchor.MiddleRight);
         Anchor(fps.fpsText.RectTransform, new Vector2(1, 0), new Vector2(-410, 14));
         fps.fpsText.Color = Ink;

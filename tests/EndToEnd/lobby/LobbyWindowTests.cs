@@ -6,7 +6,7 @@ namespace Quelto.EndToEnd.Tests.Lobby;
 
 /// <summary>
 /// The desktop lobby in a real window on the virtual screen, with a real master, spawner and room servers on
-/// 127.0.0.1: a user clicks through login, creates two rooms, joins one, leaves it with the right mouse button and is
+/// 127.0.0.1: a user clicks through login, creates a room and is taken into it, leaves it with the right mouse button and is
 /// back in the lobby. Screenshots go to $TMPDIR/quelto-lobby-shots. Skipped where Xvfb or the X test extension is missing.
 /// </summary>
 public sealed class LobbyWindowTests : IDisposable
@@ -76,11 +76,8 @@ public sealed class LobbyWindowTests : IDisposable
         screen.Click(gx, gy);
         Assert.True(client.WaitFor("[ClientAuthentication] - Login Successful!", 30), client.Output);
 
-        // the first room with the form's defaults, the second with a name of its own
+        // a room with a name of its own: the create button says what happens and takes Alice into the room
         var (cx, cy) = layout.CreateButton;
-        screen.Click(cx, cy);
-        // an empty room server quits after a minute, so the second room follows as soon as the button is free again
-        Thread.Sleep(3500);
         var (nx, ny) = layout.RoomNameField;
         screen.Click(nx, ny);
         // the field takes keys once a frame has seen the click: on a busy machine that frame may come late
@@ -89,37 +86,28 @@ public sealed class LobbyWindowTests : IDisposable
         for (int i = 0; i < 20; i++) screen.Key(XScreen.BackSpace);
         screen.Type("Team B");
         screen.Click(cx, cy);
-        Assert.True(client.WaitFor("Rooms listed: 2", 90), "CLIENT\n" + client.Output + "\nSPAWNER\n" + spawner.Output + "\nMASTER\n" + master.Output);
-        // found by their ports: on a busy machine some of the keys that erase the default name may be lost
+        // on a busy machine some of the keys that erase the default name may be lost: the name ends in what was typed
+        Assert.True(client.WaitFor(o => Regex.IsMatch(o, "Room created: [^\n]*Team B"), 60), "CLIENT\n" + client.Output + "\nSPAWNER\n" + spawner.Output + "\nMASTER\n" + master.Output);
+        Thread.Sleep(300);
+        File.WriteAllBytes(Path.Combine(shots, "2-starting.png"), screen.Capture().EncodeToPNG());
+        Assert.True(client.WaitFor("Players in room: Alice", 90), client.Output);
         rooms.AddRange(Peers.ProcessesWithArguments("-NetworkPort", Peers.Text(firstGamePort)));
-        rooms.AddRange(Peers.ProcessesWithArguments("-NetworkPort", Peers.Text(firstGamePort + 1)));
-        Assert.True(rooms.Count >= 2, "room servers not found:\n" + spawner.Output);
-        Thread.Sleep(1000);
-        var listed = screen.Capture();
-        File.WriteAllBytes(Path.Combine(shots, "2-two-rooms.png"), listed.EncodeToPNG());
+        Assert.True(rooms.Count >= 1, "room server not found:\n" + spawner.Output);
         var (j0x, j0y) = layout.JoinButton(0);
-        var (j1x, j1y) = layout.JoinButton(1);
-        Assert.True(Blue(listed.GetPixel(j0x, LobbyLayout.Height - 1 - j0y)) && Blue(listed.GetPixel(j1x, LobbyLayout.Height - 1 - j1y)),
-            "two open join buttons expected; see 2-two-rooms.png");
-
-        // join the first room: its scene, connected to the spawned room server
-        screen.Click(j0x, j0y);
-        Assert.True(client.WaitFor("Players in room: Alice", 60), client.Output);
-        // whichever room registered first is the first row; both run on the spawner's ports
-        var joined = Regex.Match(client.Output, @"\[QuorinClient\] - Connecting to GameServer: 127\.0\.0\.1:(\d+)/ConferenceScene_URP/(No Name Room|.*Team B)");
+        var joined = Regex.Match(client.Output, @"\[QuorinClient\] - Connecting to GameServer: 127\.0\.0\.1:(\d+)/ConferenceScene_URP/.*Team B");
         Assert.True(joined.Success, client.Output);
-        Assert.Contains(int.Parse(joined.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), new[] { firstGamePort, firstGamePort + 1 });
+        Assert.Equal(firstGamePort, int.Parse(joined.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
         // the room fades in from black: wait, within bounds, until the middle of the view shows something
         var room = screen.Capture();
         for (var until = DateTime.UtcNow.AddSeconds(20); Dark(room) && DateTime.UtcNow < until; room = screen.Capture()) Thread.Sleep(500);
         File.WriteAllBytes(Path.Combine(shots, "3-room.png"), room.EncodeToPNG());
         Assert.False(Dark(room), "the room never showed; see 3-room.png");
-        Assert.False(Blue(room.GetPixel(j0x, LobbyLayout.Height - 1 - j0y)) && Blue(room.GetPixel(j1x, LobbyLayout.Height - 1 - j1y)), "the lobby is still shown; see 3-room.png");
+        Assert.False(Blue(room.GetPixel(j0x, LobbyLayout.Height - 1 - j0y)), "the lobby is still shown; see 3-room.png");
 
-        // the right mouse button leaves the room; the lobby is back, logged in, and lists both rooms again
-        int listedBefore = Count(client, "Rooms listed: 2");
+        // the right mouse button leaves the room; the lobby is back, logged in, and lists the room again
+        int listedBefore = Count(client, "Rooms listed: 1");
         screen.Click(LobbyLayout.Width / 2, LobbyLayout.Height / 2, 3);
-        Assert.True(client.WaitFor(o => Regex.Matches(o, "Rooms listed: 2").Count > listedBefore, 60), client.Output);
+        Assert.True(client.WaitFor(o => Regex.Matches(o, "Rooms listed: 1").Count > listedBefore, 60), client.Output);
         // rows show the answer to the refresh before, so a refresh whose answer is still on its way empties them for a
         // moment: look again, within bounds, until the room's row is drawn
         var back = screen.Capture();
@@ -127,9 +115,12 @@ public sealed class LobbyWindowTests : IDisposable
             Thread.Sleep(500);
         File.WriteAllBytes(Path.Combine(shots, "4-back-in-lobby.png"), back.EncodeToPNG());
         Assert.True(Blue(back.GetPixel(j0x, LobbyLayout.Height - 1 - j0y)), "the room list is not back; see 4-back-in-lobby.png");
-        // one directory endpoint for the whole run: its two modules were loaded once
-        Assert.Equal(2, Count(client, "Loaded QuorinClient Module"));
+        // one directory endpoint for the whole run: its three modules were loaded once
+        Assert.Equal(3, Count(client, "Loaded QuorinClient Module"));
         Assert.Equal(1, Count(client, "[ClientAuthentication] - Login Successful!"));
+        // the client keeps its log in a file under its home, like the other roles
+        using (var log = new FileStream(Path.Combine(clientHome, "logs", "client.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            Assert.Contains("Players in room: Alice", new StreamReader(log).ReadToEnd());
         Assert.False(client.HasExited, client.Output);
     }
 

@@ -65,7 +65,7 @@ internal sealed class XScreen : IDisposable
         Thread.Sleep(HoldMs / 2);
     }
 
-    public const ulong BackSpace = 0xff08, End = 0xff57, Return = 0xff0d;
+    public const ulong BackSpace = 0xff08, End = 0xff57, Return = 0xff0d, F1 = 0xffbe;
 
     /// <summary>Types letters, digits and spaces.</summary>
     public void Type(string text)

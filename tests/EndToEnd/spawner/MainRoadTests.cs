@@ -43,25 +43,6 @@ public sealed class MainRoadTests : IDisposable
         return p;
     }
 
-    /// <summary>A first port with <paramref name="count"/> free ports after it.</summary>
-    private static int FreePortRun(int count)
-    {
-        for (int attempt = 0; attempt < 50; attempt++)
-        {
-            int first = AppProcess.FreeUdpPort();
-            if (first + count > 65535) continue;
-            var probes = new List<System.Net.Sockets.UdpClient>();
-            try
-            {
-                for (int i = 0; i < count; i++) probes.Add(new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, first + i)));
-                return first;
-            }
-            catch (System.Net.Sockets.SocketException) { }
-            finally { foreach (var p in probes) p.Dispose(); }
-        }
-        throw new InvalidOperationException("no run of free ports");
-    }
-
     /// <summary>A lobby in the test: login and room modules over real sockets, and a game client that joins rooms.</summary>
     private (Runtime rt, ClientAuthentication auth, ClientGameManager games) Lobby(int masterPort)
     {
@@ -85,7 +66,7 @@ public sealed class MainRoadTests : IDisposable
     public void ARoomIsCreatedListedJoinedCountedAndGoneWhenItsServerDies()
     {
         int masterPort = AppProcess.FreeUdpPort();
-        int firstGamePort = FreePortRun(2);
+        int firstGamePort = AppProcess.FreeUdpPortRun(2);
         var master = Start(Env(), "master", "--port", Peers.Text(masterPort));
         Assert.True(master.WaitFor("quelto master: listening on 127.0.0.1:" + masterPort), Report());
         var spawner = Start(Env(

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using Quelto.Engine;
 
 namespace Quelto.EndToEnd.Tests.Stream;
 
@@ -47,11 +48,17 @@ public sealed partial class StreamingDemoTests : IDisposable
         throw new InvalidOperationException("no free pair of ports");
     }
 
-    private AppProcess Start(string side, Ports ports, params string[] extra)
+    private AppProcess Start(string side, Ports ports, params string[] extra) => Start(side, ports, true, extra);
+
+    private AppProcess Start(string side, Ports ports, bool headless, params string[] extra)
     {
-        string home = AppProcess.NewHome();
-        temporary.Add(home);
-        var args = new List<string> { "stream", side, "--headless", "--keys-from-stdin" };
+        string folder = AppProcess.NewHome();
+        temporary.Add(folder);
+        // the demo's pictures go beside the home folder: one folder of its own per process
+        string home = Path.Combine(folder, "home");
+        System.IO.Directory.CreateDirectory(home);
+        var args = new List<string> { "stream", side, "--keys-from-stdin" };
+        if (headless) args.Add("--headless");
         args.AddRange(ports.Args());
         args.AddRange(extra);
         var p = AppProcess.Start(args, new Dictionary<string, string> { ["QUELTO_HOME"] = home });
@@ -158,6 +165,55 @@ public sealed partial class StreamingDemoTests : IDisposable
         Assert.DoesNotContain("stranger", client.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("127.0.0.2", client.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("Discovery found", client.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Both_windows_show_the_boxes_and_a_text_that_arrived()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // test.sh runs this under a virtual screen
+        var ports = FreePorts();
+        var server = Start("server", ports, headless: false);
+        Assert.True(server.WaitFor("Streaming demo server", 60), server.Output);
+        // 30 frames a second (its own button): two windows drawn in software share the machine with other tests
+        server.WriteLine("Alpha9");
+        var client = Start("client", ports, headless: false);
+        client.WriteLine("Alpha9");
+        Assert.True(client.WaitFor("LAN link to the server at 127.0.0.1", 60), client.Output);
+        Assert.True(client.WaitFor(o => PoseLine().Matches(o).Count >= 2, 30), client.Output);
+        server.WriteLine("T");
+        Assert.True(client.WaitFor("LAN text received: ", 30), client.Output);
+
+        // the demo's own picture button, in each window
+        var (serverShot, clientShot) = (Picture(server), Picture(client));
+        // the server's orange box and the client's green box (the client's boxes follow the server's) near the middle
+        Func<Color, bool> orange = c => c.R > 0.6f && c.G > 0.3f && c.G < 0.7f && c.B > 0.05f && c.B < 0.3f;
+        Func<Color, bool> green = c => c.G > 0.5f && c.R < 0.4f && c.B > 0.25f && c.B < 0.6f;
+        Assert.True(Count(serverShot, orange) > 400 && Count(clientShot, orange) < 100, "the orange box belongs in the server's window");
+        Assert.True(Count(clientShot, green) > 400 && Count(serverShot, green) < 100, "the green box belongs in the client's window");
+    }
+
+    private Texture2D Picture(AppProcess p)
+    {
+        string before = p.Output;
+        p.WriteLine("P");
+        Assert.True(p.WaitFor(o => ScreenshotLine().IsMatch(o[before.Length..]), 30), p.Output);
+        string path = ScreenshotLine().Match(p.Output[before.Length..]).Groups[1].Value;
+        temporary.Add(path);
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(path)), path);
+        return image;
+    }
+
+    [GeneratedRegex(@"\] (/\S+/Screenshots/StreamingDemo\w+\.png)")]
+    private static partial Regex ScreenshotLine();
+
+    private static int Count(Texture2D image, Func<Color, bool> match)
+    {
+        int n = 0;
+        for (int y = image.Height / 4; y < image.Height * 3 / 4; y++)
+            for (int x = image.Width / 3; x < image.Width * 2 / 3; x++)
+                if (match(image.GetPixel(x, y))) n++;
+        return n;
     }
 
     // the random number of the last "LAN text received" line, if any

@@ -81,6 +81,13 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         f.Load(page, url);
         f.Click(page, new Vector2(300, 125));
         Assert.True(page.HasFocus);
+        // while the page holds the keyboard, keys type and move nothing else
+        f.Rt.Script().Hold(Key.W);
+        f.Rt.RunFrames(1);
+        Assert.True(f.Rt.Input.IsKeyboardTaken);
+        Assert.False(f.Rt.Input.GetKey(Key.W));
+        f.Rt.Script().Release(Key.W);
+        f.Rt.RunFrames(1);
         f.Rt.Script().Type("hello wor");
         f.Rt.RunFrames(1);
         f.Rt.Script().Tap(Key.Backspace);
@@ -96,6 +103,14 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         f.View(page).SelectAll();
         f.View(page).HandleKeyboardInput("Clear");
         Assert.Equal("\"\"", f.Eval(page, "document.getElementById('name').value"));
+
+        // Esc gives the keyboard back; a press on the page takes it again
+        f.Rt.Script().Tap(Key.Escape);
+        f.Rt.RunFrames(2);
+        Assert.False(page.HasFocus);
+        Assert.False(f.Rt.Input.IsKeyboardTaken);
+        f.Click(page, new Vector2(300, 125));
+        Assert.True(page.HasFocus);
     }
 
     [Fact]
@@ -107,6 +122,9 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         var page = f.NewPage();
         var v = f.View(page);
         f.Load(page, url);
+        // resting over the page moves the page's pointer too (no button held)
+        f.MoveMouse(f.ScreenOf(page, new Vector2(250, 150)));
+        f.WaitFor(() => f.Eval(page, "JSON.stringify(seen)")!.Contains("[\\\"mousemove\\\",250,150,0]"), "the hover to reach the page");
         f.Press(f.ScreenOf(page, new Vector2(300, 200)));
         f.MoveMouse(f.ScreenOf(page, new Vector2(350, 230)));
         f.Release(f.ScreenOf(page, new Vector2(400, 250)));
@@ -300,7 +318,8 @@ public sealed class BrowserFailureTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         ChromiumProcess? process = null;
         IReadOnlyList<int> groupBefore = Array.Empty<int>();
-        while (page.WebView.Status != WebViewStatus.Failed && clock.Elapsed.TotalSeconds < 20)
+        // ended while its page loads, or while it opens: either way the page area says why
+        while (page.WebView.Status is not (WebViewStatus.Failed or WebViewStatus.Unavailable) && clock.Elapsed.TotalSeconds < 20)
         {
             process ??= browser.Process;
             if (process != null && groupBefore.Count == 0) groupBefore = process.GroupProcesses();

@@ -60,10 +60,11 @@ public class PlatformAdaptationTests
     [InlineData(RuntimePlatform.WindowsPlayer, false, true)]
     [InlineData(RuntimePlatform.Android, true, false)]
     [InlineData(RuntimePlatform.WindowsEditor, true, false)]
-    public void The_conference_room_hides_the_seats_only_on_the_desktop(RuntimePlatform platform, bool seatsShown, bool muted)
+    public void The_conference_room_offers_its_seats_only_off_the_desktop_and_keeps_them_for_showing_others_seated(RuntimePlatform platform, bool seatsOffered, bool muted)
     {
         var rt = Load(platform, GlobalSettings.ConferenceScene);
-        Assert.Equal(seatsShown, Any(rt, "SittingAreas").ActiveSelf);
+        Assert.True(Any(rt, "SittingAreas").ActiveSelf);
+        Assert.All(rt.FindObjectsOfType<Quelto.Embodiment.SittingArea>(), s => Assert.Equal(seatsOffered, s.offersSeat));
         Assert.Equal(muted, Muted(rt));
     }
 

@@ -25,7 +25,7 @@ public class CatalogueTests
         { typeof(GameListMsg), new[] { "gamesArray", "Reason" }, 54662 },
         { typeof(JoinGameMsg), new[] { "UniqueID", "RoomPassword" }, 43386 },
         { typeof(ChangeServerMsg), new[] { "NetworkAddress", "NetworkPort", "SceneName", "RoomName", "RoomPassword", "RoomMaxPlayers", "JoinTicket", "Reason" }, 32963 },
-        { typeof(JoinTicketMsg), new[] { "UniqueID", "Ticket", "LifetimeSeconds" }, 21856 },
+        { typeof(JoinTicketMsg), new[] { "UniqueID", "Ticket", "LifetimeSeconds", "UserId", "UserName" }, 21856 },
         { typeof(PropertiesMsg), new[] { "SceneName", "GameType", "MaxPlayers", "IsPublic", "GamePassword" }, 15331 },
         { typeof(Message), Array.Empty<string>(), 24156 },
     };
@@ -200,6 +200,12 @@ public class CatalogueTests
         {
             NetworkAddress = "a", NetworkPort = 1, SceneName = "s", RoomName = "r", RoomPassword = "-", RoomMaxPlayers = 2, JoinTicket = "", Reason = "",
         }, 0).Length);
+        // a ticket offer without a login is the bytes of one from a master that names none
+        var offer = new JoinTicketMsg { UniqueID = "r", Ticket = "t", LifetimeSeconds = 60 };
+        Assert.Null(WireFormatTests.RoundTrip(offer).UserId);
+        Assert.Equal(Message.Frame(offer, 0).Length + 4, Message.Frame(new JoinTicketMsg { UniqueID = "r", Ticket = "t", LifetimeSeconds = 60, UserId = "", UserName = "" }, 0).Length);
+        var named = WireFormatTests.RoundTrip(new JoinTicketMsg { UniqueID = "r", Ticket = "t", LifetimeSeconds = 60, UserName = "Ann" });
+        Assert.Equal((null, "Ann"), (named.UserId, named.UserName));
         var login = WireFormatTests.RoundTrip(new LoginResponseMsg { Status = CallbackStatus.Error, AccountRequired = true });
         Assert.True(login.AccountRequired);
         Assert.Null(login.Reason);

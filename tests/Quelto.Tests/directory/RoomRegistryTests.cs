@@ -395,6 +395,11 @@ public class JoinOverTheGameNetworkTests
         Assert.Equal("OutdoorScene_URP", lobbyRt.Scenes.ActiveSceneName);
         Assert.Null(lobbyGame.LastRefusal);
         string used = lobbyGame.ClientGreeting;
+        // the room knows who came in by its ticket: the master's login, which the room's rights and bans go by
+        string login = server.GetComponentInChildren<ServerAuthentication>()!.registeredUsers.Single().uniqueId;
+        var admitted = roomGame.Server.Connections.Single();
+        Assert.Equal(login, registration.VerifiedUserOf(admitted));
+        Assert.Equal("user " + login, Quelto.Core.AdministratorRights.For(roomRt).IdentityOf(admitted));
 
         // straight to the port: without a ticket, and with the one already used
         foreach (var (name, greeting, reason) in new[] { ("stranger", "", JoinTicketBook.NoTicket), ("replay", used, JoinTicketBook.BadTicket) })

@@ -144,6 +144,28 @@ public class SpawnerRegistryTests
         Assert.True(master.Log.Contains("[MasterSpawner] - No Spawner Regsitered To Handle Internal Spawn Request", LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("no spawner")]
+    [InlineData("no free slot")]
+    [InlineData("spawner error")]
+    public void A_requester_that_waits_for_an_answer_hears_at_once_when_no_room_is_coming(string why)
+    {
+        var (h, registry) = Master();
+        FakeSpawner? spawner = why == "no spawner" ? null : new FakeSpawner(h, "s", why == "no free slot" ? 0 : 5);
+        if (spawner != null) Assert.True(h.Until(() => registry.registeredSpawners.Count == 1));
+        var lobby = h.LoggedInLobby("lobby");
+        var answers = new List<RequestSpawnStartMsg>();
+        lobby.GetComponent<ClientGameManager>()!.SendRequestSpawnStart(new RequestSpawnStartMsg { SceneName = GlobalSettings.ConferenceScene, RoomMaxPlayers = 5 }, answers.Add);
+        if (why == "spawner error")
+        {
+            Assert.True(h.Until(() => spawner!.Requests.Count == 1));
+            spawner!.Requests[0].Reply(new RequestSpawnStartMsg { Status = CallbackStatus.Error });
+        }
+        Assert.True(h.Until(() => answers.Count == 1, 60)); // a second at most, far from the 30 s of a callback's timeout
+        Assert.Equal(CallbackStatus.Error, answers[0].Status);
+        Assert.Equal(MasterSpawner.NoSpawnerText, answers[0].Reason);
+    }
+
     public static TheoryData<string?, string?, string?, int, string> Refused => new()
     {
         { GlobalSettings.WelcomeScene, "Team", "-", 5, "\"WelcomeScene_URP\" is not a room that can be created." },

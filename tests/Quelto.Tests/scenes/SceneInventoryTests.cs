@@ -40,11 +40,6 @@ public class SceneInventoryTests
     /// </summary>
     private static readonly HashSet<string> NotYetPlaced = new()
     {
-        // directory: chat, matchmaking and the example client screens
-        "ChatClient", "ChatGUI", "ClientMatchMaking", "DontDestroy", "GUIGamesListEntry",
-        "LoginGUI", "PlayerClientGUI", "SimplePlayerController",
-        // embodiment: the desktop window's mirror of the headset view
-        "DualCams",
     };
 
     private static readonly RuntimePlatform[] Platforms = { RuntimePlatform.WindowsPlayer, RuntimePlatform.Android, RuntimePlatform.LinuxPlayer };
@@ -102,6 +97,7 @@ public class SceneInventoryTests
         rt => SpawnerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomServerScene.Build(rt, "127.0.0.1", 1),
         rt => RoomPresenceLog.Place(rt),
+        rt => ExamplesRole.Build(rt),
         // the streaming demo's two sides and the run control of its role
         rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = true }),
         rt => StreamingDemoScene.Build(rt, new StreamingDemoOptions { IsServer = false }),

@@ -26,8 +26,11 @@ public sealed class DesktopRoomWindowTests
         var hideButton = Part(bar, "Hide Show Button");
         w.Click(hideButton);
         Assert.True(bar.panelIsHide);
+        // the notice types itself out
+        w.Seconds(1.4);
         Assert.Equal(MainControlWindow.DesktopHideNotice, bar.infoHideText!.Text);
-        w.Seconds(2.5);
+        w.Shot("desktop-bar-folding");
+        w.Seconds(1.1);
         var folded = w.Shot("desktop-bar-folded");
         Assert.False(settings.GameObject.ActiveInHierarchy);
         Assert.True(bar.buttonShowPanel!.ActiveInHierarchy);
@@ -50,6 +53,15 @@ public sealed class DesktopRoomWindowTests
         Assert.True(settings.GameObject.ActiveInHierarchy);
         w.Shot("desktop-bar-back");
         _ = before;
+    }
+
+    [Fact]
+    public void The_way_in_says_what_it_waits_for_and_goes_once_the_player_is_there()
+    {
+        using var w = new RoomWindow();
+        Assert.NotNull(w.JoiningSeen);
+        Assert.Contains(w.JoiningSeen, new[] { JoiningScreen.Connecting, JoiningScreen.WaitingForPlace });
+        Assert.False(w.Client.FindObjectOfType<JoiningScreen>()!.screen!.ActiveSelf);
     }
 
     [Fact]

@@ -41,9 +41,22 @@ public sealed class RoomWindow : IDisposable
         Host.Open();
         Frames(3);
         harness.StartClient(Client);
-        Assert.True(Until(() => NetworkManager.For(Client)?.Client.LocalPlayer != null, 600), "the player never arrived");
+        Assert.True(Until(() =>
+        {
+            var joining = Client.FindObjectOfType<Quelto.Interface.JoiningScreen>();
+            if (JoiningSeen == null && joining?.screen is { ActiveSelf: true } && Host.FramesDrawn > 0)
+            {
+                JoiningSeen = joining.message!.Text;
+                JoiningShot = Shot("joining-screen");
+            }
+            return NetworkManager.For(Client)?.Client.LocalPlayer != null;
+        }, 600), "the player never arrived");
         Seconds(3); // the bootstrap shows the windows 2 s after the player starts
     }
+
+    /// <summary>What the joining screen said while the client waited for its place, and its screenshot.</summary>
+    public string? JoiningSeen { get; private set; }
+    public string? JoiningShot { get; private set; }
 
     public Runtime Server { get; }
     public Runtime Client { get; }

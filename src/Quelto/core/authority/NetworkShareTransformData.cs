@@ -15,10 +15,20 @@ public sealed class NetworkShareTransformData : NetworkBehaviour
     [SyncVar] public Quaternion currentRotation = Quaternion.Identity;
 
     private XRBaseInteractable? grab;
+    private Embodiment.GrabPoint[] handles = Array.Empty<Embodiment.GrabPoint>();
 
     protected override void Awake()
     {
         grab = GetComponent<XRBaseInteractable>();
+        handles = GetComponentsInChildren<Embodiment.GrabPoint>(true);
+    }
+
+    // a handle of it is in one of this machine's hands (the grip controllers run on the local rig only)
+    private bool HeldByHandle()
+    {
+        foreach (var h in handles)
+            if (h != null && h.Gripped) return true;
+        return false;
     }
 
     protected override void Update()
@@ -31,7 +41,7 @@ public sealed class NetworkShareTransformData : NetworkBehaviour
     protected override void LateUpdate()
     {
         if (IsServer || !IsClient) return;
-        if (HasAuthority || (grab != null && grab.IsSelected)) return;
+        if (HasAuthority || (grab != null && grab.IsSelected) || HeldByHandle()) return;
         // the synchronised state of a spawn is not checked the way the RPCs are: a pose no transform can hold is skipped
         if (!currentPosition.IsFinite() || !currentRotation.IsFinite() || currentRotation.LengthSquared() < 1e-6f) return;
         Transform.SetPositionAndRotation(currentPosition, Quaternion.Normalize(currentRotation));

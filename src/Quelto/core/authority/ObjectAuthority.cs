@@ -7,7 +7,7 @@ namespace Quelto.Core;
 
 /// <summary>
 /// Moves the objects the local user holds through the server. On the local player's copy it watches
-/// both hands' direct grabs every frame: while a hand holds a networked object it asks the server for
+/// both hands' direct grabs (and their joint grabs, which hold objects by a handle) every frame: while a hand holds a networked object it asks the server for
 /// authority over it and reports its pose; when the hand lets go it reports the release once. The
 /// server takes a request or a pose only from the connection that owns the object, or for an object
 /// nobody owns, and hands an object back to nobody when its holder lets go, so the next person can take it.
@@ -38,6 +38,36 @@ public sealed partial class ObjectAuthority : NetworkBehaviour
         ReportRelease(xrdri_right);
         ReportHold(xrdri_left);
         ReportHold(xrdri_right);
+        // objects held by their handles (a door, a lever) go through the server the same way
+        ReportJointHold(jointLeft, xrdri_left);
+        ReportJointHold(jointRight, xrdri_right);
+    }
+
+    // a hand's joint grab and the shared object it holds or last held
+    private sealed class JointHold
+    {
+        public GripController? grip;
+        public NetworkIdentity? ni;
+    }
+
+    private readonly JointHold jointLeft = new(), jointRight = new();
+
+    private void ReportJointHold(JointHold hand, XrdRiAuthority direct)
+    {
+        if (hand.grip == null && direct.xrdri != null) hand.grip = direct.xrdri.GetComponent<GripController>();
+        if (hand.grip == null) return;
+        var held = hand.grip.ConnectedObject != null ? hand.grip.ConnectedObject.GetComponent<NetworkIdentity>() : null;
+        if (hand.ni != null && hand.ni != held)
+        {
+            if (IsServer) Rpc_enableForce(hand.ni, true);
+            else CmdEnableForce(hand.ni, true);
+            hand.ni = null;
+        }
+        if (held == null || NetIdentity == null) return;
+        hand.ni = held;
+        if (IsServer) Rpc_enableForce(held, false);
+        else CmdSetAuthority(held, NetIdentity);
+        CmdMoveObject(held, held.Transform.Position, held.Transform.Rotation);
     }
 
     private void ReportRelease(XrdRiAuthority hand)
@@ -84,7 +114,9 @@ public sealed partial class ObjectAuthority : NetworkBehaviour
     {
         if (grabID == null) return;
         var gravity = grabID.GetComponent<ObjectGravity>();
-        if (gravity != null) gravity.allowForce = _enabled;
+        if (gravity == null) return;
+        gravity.allowForce = _enabled;
+        gravity.Refresh();
     }
 
     [ClientRpc]

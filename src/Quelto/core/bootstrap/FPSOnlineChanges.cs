@@ -19,6 +19,9 @@ public sealed class FPSOnlineChanges : Behaviour
     public bool _isSync;
     public Behaviour? playerSyncVar;
 
+    /// <summary>Where a desktop user's hands rest in the rig (no controllers track them): beside the thighs, a little forward.</summary>
+    public const float DesktopHandSide = 0.25f, DesktopHandHeight = 0.88f, DesktopHandAhead = 0.1f;
+
     protected override void Start()
     {
         if (Runtime.Platform != RuntimePlatform.WindowsPlayer) return;
@@ -28,6 +31,9 @@ public sealed class FPSOnlineChanges : Behaviour
         foreach (var go in new[] { UIHelpers, Forwarddirection, LeftEyeAnchor, RightEyeAnchor, TrackerAnchor, LeftHandAnchor, RightHandAnchor,
                      LeftRobotHand, RightRobotHand, DetectGrabRange, UserPanel_conference, Colliders, Teleportation, TeleportFader })
             if (go != null) go.SetActive(false);
+        // no controllers on the desktop: the hands rest low beside the body, so others see arms that hang
+        foreach (var (hand, x) in new[] { (LeftHandAnchor, -1f), (RightHandAnchor, 1f) })
+            if (hand != null) hand.Transform.LocalPosition = new Vector3(x * DesktopHandSide, DesktopHandHeight, DesktopHandAhead);
         if (GazerPointer != null) GazerPointer.SetActive(true);
         if (FPSEventSystem != null) FPSEventSystem.SetActive(true);
         ChangeIKValuesFPS();

@@ -64,7 +64,9 @@ public sealed class PlattformChecker : Behaviour
                 }
                 break;
             case GlobalSettings.ConferenceScene:
-                if (platform == RuntimePlatform.WindowsPlayer) SetActive(SittingAreas, false);
+                // the desktop user is offered no seat, but the seats stay, so headset users who sit show seated
+                if (platform == RuntimePlatform.WindowsPlayer && SittingAreas != null)
+                    foreach (var seat in SittingAreas.GetComponentsInChildren<Embodiment.SittingArea>(true)) seat.offersSeat = false;
                 break;
             case GlobalSettings.MobileFloodScene:
                 if (platform == RuntimePlatform.WindowsPlayer) SetActive(FloodTutorialCanvas, false);

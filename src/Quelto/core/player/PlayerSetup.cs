@@ -59,6 +59,9 @@ public sealed class PlayerSetup : NetworkBehaviour
         Enable(GetComponentsInChildren<Grabber>(true));
         Enable(GetComponentsInChildren<CameraFadeThroughObject>(true));
         LocalHands.SwitchOn(GameObject);
+        // the room as the others see it, not as its scene starts
+        var state = RoomState.For(Runtime);
+        if (state != null && state.IsClient && !state.IsServer) state.ApplyTo(this);
     }
 
     private static void Enable(params Behaviour?[] components)

@@ -42,6 +42,7 @@ public sealed class PlayerSyncVarHook : NetworkBehaviour
     {
         if (SendCommand(nameof(CmdSetupPlayer), name)) return;
         playerName = CleanName(name);
+        AdministratorRights.For(Runtime).NameChanged(CommandSender);
     }
 
     [Command]
@@ -125,8 +126,37 @@ public sealed class PlayerSyncVarHook : NetworkBehaviour
     }
 }
 
-/// <summary>A networked marker on the player template; screen sharing counts these.</summary>
-public sealed class PlayerSyncVar : NetworkBehaviour { }
+/// <summary>
+/// A networked marker on the player template; screen sharing counts these. It also carries the room server's answer
+/// to who may run the room: every copy of every player shows the same, and a player object made anew (a scene switch,
+/// a late joiner) gets it with its full state.
+/// </summary>
+public sealed class PlayerSyncVar : NetworkBehaviour
+{
+    /// <summary>The room's administrator, as the room server decided (the participant present longest).</summary>
+    [SyncVar(hook = nameof(OnRightsChanged))] public bool isAdministrator;
+
+    /// <summary>Administrator rights granted through the tablet; they stay with the participant across scene switches.</summary>
+    [SyncVar(hook = nameof(OnRightsChanged))] public bool hasAdminRights;
+
+    /// <summary>True when this player may use the administrator's tablet: the administrator or a granted participant.</summary>
+    public bool MayAdminister => isAdministrator || hasAdminRights;
+
+    public override void OnStartLocalPlayer() => ShowOwnRights();
+
+    private void OnRightsChanged(bool oldValue, bool newValue)
+    {
+        if (IsLocalPlayer) ShowOwnRights();
+    }
+
+    // a granted participant's panel made anew (after a scene switch) shows its administrator button again
+    private void ShowOwnRights()
+    {
+        if (!hasAdminRights) return;
+        var panels = GetComponentsInChildren<IAdministratorRightsPanel>(includeInactive: true);
+        if (panels.Length > 0) panels[0].EnableAdministrator(true);
+    }
+}
 
 /// <summary>A networked component of the player template without commands of its own.</summary>
 public sealed class Conference_RpcCommandList : NetworkBehaviour { }

@@ -32,16 +32,30 @@ public sealed class RoomNetworkManager : CustomNetworkManager
         if (go == null) return;
         var start = NextStart();
         if (start != null) go.Transform.SetPositionAndRotation(start.Position, start.Rotation);
-        Server.AddPlayerForConnection(conn, go);
+        if (Server.AddPlayerForConnection(conn, go)) AdministratorRights.For(Runtime).PlayerArrived(conn);
     }
+
+    /// <summary>The room's record of who runs it is there from the server's start, before anybody arrives.</summary>
+    public override void OnStartServer() => AdministratorRights.For(Runtime);
+
+    public override void OnServerDisconnect(NetworkConnection conn)
+    {
+        AdministratorRights.For(Runtime).ConnectionLeft(conn);
+        base.OnServerDisconnect(conn);
+    }
+
+    public override void OnClientConnect() => RoomDeparture.For(Runtime).Clear();
 
     public override void OnClientDisconnect()
     {
         if (Runtime.IsQuitting || Runtime.Scenes.ActiveSceneName == GlobalSettings.WelcomeScene || Runtime.Scenes.IsLoadPending) return;
         // leaving by the menu (or a kick) says its own reason; an ending the user did not ask for is explained
-        if (Client is { LastStoppedHere: false } client)
+        if (!string.IsNullOrWhiteSpace(LastRefusal))
+            Quelto.Interface.LobbyNotice.Post(Runtime, Quelto.Interface.LobbyNotice.RefusedBecause(LastRefusal));
+        else if (Client is { LastStoppedHere: false } client)
             Quelto.Interface.LobbyNotice.Post(Runtime, client.LastClosedByServer ? Quelto.Interface.LobbyNotice.RoomClosed : Quelto.Interface.LobbyNotice.ConnectionLost);
         Runtime.Log.Warning("The connection to the room server ended; returning to the lobby.");
+        RoomDeparture.For(Runtime).Record(RoomDepartureReason.ConnectionEnded, "The connection to the room ended.");
         Runtime.Scenes.LoadScene(GlobalSettings.WelcomeScene);
     }
 }

@@ -13,12 +13,13 @@ public sealed class Tablet_Change360Video : NetworkBehaviour
     public VideoClip? video1;
     public VideoClip? video2;
 
-    // every new player object hides a video that is showing, on every peer that makes a copy of it
+    // a new player object hides the video container, unless the room shows a video: a newcomer's arrival
+    // must not end the video for everybody else
     protected override void Awake()
     {
         base.Awake();
         video360 = Runtime.FindObjectOfType<VideoContainerReference>();
-        if (video360 != null) video360.GameObject.SetActive(false);
+        if (video360 != null && !RoomState.VideoIsShowing(Runtime)) video360.GameObject.SetActive(false);
     }
 
     public void UI_Video360ButtonClicked(int id) => Cmd_Video360Button_isClicked(id);
@@ -28,6 +29,7 @@ public sealed class Tablet_Change360Video : NetworkBehaviour
     {
         if (SendCommand(nameof(Cmd_Video360Button_isClicked), id)) return;
         if (!AdministratorRights.For(Runtime).Permits(CommandSender, nameof(Cmd_Video360Button_isClicked))) return;
+        RoomState.For(Runtime)?.RecordVideo360(id);
         Rpc_Video360Changed(id);
     }
 

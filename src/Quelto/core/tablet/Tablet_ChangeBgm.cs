@@ -41,6 +41,7 @@ public sealed class Tablet_ChangeBgm : NetworkBehaviour, IMusicBridge
             return;
         }
         ChangeBGM(id);
+        RoomState.For(Runtime)?.RecordMusic(id);
         Rpc_BgmChanged(id);
     }
 

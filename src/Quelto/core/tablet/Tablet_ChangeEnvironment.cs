@@ -30,6 +30,7 @@ public sealed class Tablet_ChangeEnvironment : NetworkBehaviour
             return;
         }
         ChangeEnvironment(id);
+        RoomState.For(Runtime)?.RecordEnvironment(id);
         Rpc_EnvironmentChanged(id);
     }
 

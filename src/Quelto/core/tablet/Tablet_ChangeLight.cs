@@ -50,6 +50,7 @@ public sealed class Tablet_ChangeLight : NetworkBehaviour
             return;
         }
         ChangeLighting(value);
+        RoomState.For(Runtime)?.RecordLight(value);
         Rpc_Lighting_isDragged(value);
     }
 

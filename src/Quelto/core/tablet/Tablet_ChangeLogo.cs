@@ -25,6 +25,7 @@ public sealed class Tablet_ChangeLogo : NetworkBehaviour
         if (SendCommand(nameof(Cmd_LogoButton_isClicked), id)) return;
         if (!AdministratorRights.For(Runtime).Permits(CommandSender, nameof(Cmd_LogoButton_isClicked))) return;
         ChangeLogo(id);
+        RoomState.For(Runtime)?.RecordLogo(id);
         Rpc_LogoChanged(id);
     }
 

@@ -33,6 +33,7 @@ public sealed class Tablet_ChangeScenario : NetworkBehaviour
             Runtime.Log.Warning($"Ignored scenario id {id}: the scene \"{name}\" is not available on this server.");
             return;
         }
+        Runtime.Log.Info($"{AdministratorRights.For(Runtime).Describe(CommandSender)} moved the room from {Runtime.Scenes.ActiveSceneName} to {name}.");
         manager.ServerChangeScene(name);
     }
 }

@@ -8,6 +8,7 @@ public sealed class Tablet_GeneralFunction : Behaviour
 {
     public void OnExitToLobbyButtonPressed()
     {
+        RoomDeparture.For(Runtime).Record(RoomDepartureReason.Left, "You left the room.");
         NetworkManager.For(Runtime)?.StopClient();
         Runtime.Scenes.LoadScene(GlobalSettings.WelcomeScene);
     }

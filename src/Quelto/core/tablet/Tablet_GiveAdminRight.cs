@@ -5,7 +5,7 @@ namespace Quelto.Core;
 /// <summary>
 /// Grants or withdraws one participant's administrator rights. Only an administrator's change is
 /// recorded and passed on; the client it names shows or hides its attendance panel's administrator
-/// button.
+/// button. The grant belongs to the participant, not to its player object, so it lasts through scene switches.
 /// </summary>
 public sealed class Tablet_GiveAdminRight : NetworkBehaviour
 {
@@ -18,10 +18,10 @@ public sealed class Tablet_GiveAdminRight : NetworkBehaviour
         var rights = AdministratorRights.For(Runtime);
         if (!rights.IsAdministrator(CommandSender))
         {
-            Runtime.Log.Warning($"Refused to {(makeAdmin ? "grant" : "withdraw")} the admin rights of player {networkID} from {CommandSender}: the sender is not an administrator.");
+            Runtime.Log.Warning($"Refused to {(makeAdmin ? "grant" : "withdraw")} the admin rights of player {networkID} from {rights.Describe(CommandSender)}: the sender is not an administrator.");
             return;
         }
-        rights.SetGranted(networkID, makeAdmin);
+        rights.SetGranted(CommandSender, networkID, makeAdmin);
         MakeAdmin(networkID, makeAdmin);
         Rpc_MakeAdmin(networkID, makeAdmin);
     }
@@ -33,13 +33,15 @@ public sealed class Tablet_GiveAdminRight : NetworkBehaviour
         MakeAdmin(networkID, makeAdmin);
     }
 
-    /// <summary>On the client whose player <paramref name="networkID"/> names: the attendance panel's administrator button follows <paramref name="makeAdmin"/>.</summary>
+    /// <summary>
+    /// On the client whose player <paramref name="networkID"/> names: the attendance panel's administrator button follows
+    /// <paramref name="makeAdmin"/>. A withdrawal leaves the room's administrator its button: it still is one.
+    /// </summary>
     public void MakeAdmin(int networkID, bool makeAdmin)
     {
-        // every client keeps the grants it heard of, so its panels show everybody's rights
-        if (!IsServer) AdministratorRights.For(Runtime).SetGranted(networkID, makeAdmin);
         var local = AdministratorRights.LocalPlayerNamed(Runtime, networkID);
         if (local == null) return;
+        if (!makeAdmin && local.GetComponent<PlayerSyncVar>() is { isAdministrator: true }) return;
         var panels = local.GetComponentsInChildren<IAdministratorRightsPanel>(includeInactive: true);
         if (panels.Length > 0) panels[0].EnableAdministrator(makeAdmin);
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Quelto.Engine;
 using Quelto.Net;
 
@@ -6,13 +5,14 @@ namespace Quelto.Core;
 
 /// <summary>
 /// Sends one participant back to the lobby. Only an administrator's kick is passed on; every client
-/// compares the id with its own player's and the one it names leaves by itself. A kicked client that is still
-/// connected after <see cref="LeaveGraceSeconds"/> is disconnected by the server.
+/// compares the id with its own player's and the one it names leaves by itself. The room server closes the connection
+/// of a kicked client still there after <see cref="LeaveGraceSeconds"/>, whether or not the administrator is still in
+/// the room, and keeps the kicked participant out for a while (<see cref="AdministratorRights.KickBanMinutes"/>).
 /// </summary>
 public sealed class Tablet_KickPeople : NetworkBehaviour
 {
     /// <summary>How long the server waits for a kicked client to leave by itself before closing its connection.</summary>
-    public const float LeaveGraceSeconds = 2f;
+    public const float LeaveGraceSeconds = AdministratorRights.LeaveGraceSeconds;
 
     public void UI_Kickout_isClicked(int _networkID) => Cmd_Kickout(_networkID);
 
@@ -20,25 +20,20 @@ public sealed class Tablet_KickPeople : NetworkBehaviour
     public void Cmd_Kickout(int networkID)
     {
         if (SendCommand(nameof(Cmd_Kickout), networkID)) return;
-        if (!AdministratorRights.For(Runtime).IsAdministrator(CommandSender))
+        var rights = AdministratorRights.For(Runtime);
+        if (!rights.IsAdministrator(CommandSender))
         {
-            Runtime.Log.Warning($"Refused a kick of player {networkID} from {CommandSender}: the sender is not an administrator.");
+            Runtime.Log.Warning($"Refused a kick of player {networkID} from {rights.Describe(CommandSender)}: the sender is not an administrator.");
             return;
         }
+        string? reason = rights.Kick(CommandSender, networkID);
+        if (reason != null) TellKicked(networkID, reason);
         KickPeopleOut(networkID);
         Rpc_Kickout(networkID);
-        var target = CommandSender?.Server.Connections.FirstOrDefault(c => c.Identity != null && networkID > 0 && c.Identity.netId == (uint)networkID);
-        if (target != null) StartCoroutine(CloseIfStillHere(target, networkID));
     }
 
-    // a client that ignores the kick does not get to stay
-    private IEnumerator CloseIfStillHere(NetworkConnection target, int networkID)
-    {
-        yield return new WaitForSeconds(LeaveGraceSeconds);
-        if (!target.IsConnected) yield break;
-        Runtime.Log.Warning($"Closed the connection of kicked player {networkID}: it did not leave by itself.");
-        target.Disconnect();
-    }
+    /// <summary>Server: tells every client why the player of <paramref name="networkID"/> leaves; that client records it and goes.</summary>
+    public void TellKicked(int networkID, string reason) => Rpc_KickedBecause(networkID, reason);
 
     [ClientRpc]
     public void Rpc_Kickout(int networkID)
@@ -47,18 +42,36 @@ public sealed class Tablet_KickPeople : NetworkBehaviour
         KickPeopleOut(networkID);
     }
 
+    /// <summary>
+    /// Why a player is sent out. It comes before the kick itself, and it is compared with this client's own player as
+    /// the networking knows it, so it also reaches a player who was refused the moment it arrived.
+    /// </summary>
+    [ClientRpc]
+    public void Rpc_KickedBecause(int networkID, string reason)
+    {
+        if (SendRpc(nameof(Rpc_KickedBecause), networkID, reason)) return;
+        var local = NetworkManager.For(Runtime)?.Client.LocalPlayer;
+        if (local == null || networkID <= 0 || local.netId != (uint)networkID) return;
+        RoomDeparture.For(Runtime).Record(RoomDepartureReason.Kicked, reason);
+        var exit = local.GetComponentInChildren<Tablet_GeneralFunction>(includeInactive: true);
+        if (exit != null) exit.OnExitToLobbyButtonPressed();
+    }
+
     /// <summary>Leaves the room when <paramref name="networkID"/> is the local player's id; otherwise nothing.</summary>
     public void KickPeopleOut(int networkID)
     {
         var local = AdministratorRights.LocalPlayerNamed(Runtime, networkID);
         if (local == null) return;
+        var departure = RoomDeparture.For(Runtime);
+        if (departure.Pending == null) departure.Record(RoomDepartureReason.Kicked, "You were removed from this room by the administrator.");
         var exit = local.GetComponentInChildren<Tablet_GeneralFunction>(includeInactive: true);
         if (exit == null)
         {
             Runtime.Log.Warning("This player was kicked out, but its object has no way back to the lobby.");
             return;
         }
-        Quelto.Interface.LobbyNotice.Post(Runtime, Quelto.Interface.LobbyNotice.Kicked);
+        // the lobby says the room's own words: who sent the user out and when they may come back
+        Quelto.Interface.LobbyNotice.Post(Runtime, departure.Pending?.text ?? Quelto.Interface.LobbyNotice.Kicked);
         exit.OnExitToLobbyButtonPressed();
     }
 }

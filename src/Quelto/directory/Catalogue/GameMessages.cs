@@ -174,15 +174,20 @@ public sealed class ChangeServerMsg : Message
 }
 
 /// <summary>
-/// The master tells a room server that a client may enter it: the room's id, a one-time ticket and for how many seconds
-/// it holds. The room server answers with the same record, status Success once it holds the ticket, Error when it is
-/// not that room.
+/// The master tells a room server that a client may enter it: the room's id, a one-time ticket, for how many seconds
+/// it holds, and who the master let in (the login's id and name). The room server answers with the same record, status
+/// Success once it holds the ticket, Error when it is not that room. The login follows the last field, written only
+/// when set; peers that do not know it ignore the trailing bytes.
 /// </summary>
 public sealed class JoinTicketMsg : Message
 {
     public string? UniqueID;
     public string? Ticket;
     public int LifetimeSeconds;
+    /// <summary>The master's id of the login the ticket is for: the same for every join of that login.</summary>
+    public string? UserId;
+    /// <summary>The name the login was made under, for the room server's log lines.</summary>
+    public string? UserName;
 
     public override void Serialize(MessageWriter w)
     {
@@ -190,6 +195,9 @@ public sealed class JoinTicketMsg : Message
         w.WriteString(UniqueID);
         w.WriteString(Ticket);
         w.WritePackedInt32(LifetimeSeconds);
+        if (UserId == null && UserName == null) return;
+        w.WriteString(UserId);
+        w.WriteString(UserName);
     }
 
     public override void Deserialize(MessageReader r)
@@ -198,6 +206,8 @@ public sealed class JoinTicketMsg : Message
         UniqueID = r.ReadString();
         Ticket = r.ReadString();
         LifetimeSeconds = r.ReadPackedInt32();
+        UserId = r.Remaining >= 2 ? r.ReadString() : null;
+        UserName = r.Remaining >= 2 ? r.ReadString() : null;
     }
 }
 

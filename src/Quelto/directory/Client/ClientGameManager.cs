@@ -31,6 +31,17 @@ public sealed class ClientGameManager : QuorinModule
     /// <summary>Raised when the master refuses a join, so the lobby can show its connect error.</summary>
     public event Action? JoinRefused;
 
+    /// <summary>Seconds a join request waits for its answer before another may be sent (an unknown room gets none).</summary>
+    public const float JoinAnswerSeconds = 10f;
+
+    private double? joinAskedAt;
+
+    /// <summary>
+    /// True while a join is under way: a join request waits for its answer, or the game client is moving onto (or is
+    /// in) a room. One join at a time: a second request is not sent and a second answer is not followed.
+    /// </summary>
+    public bool JoinUnderWay => (joinAskedAt is { } at && Runtime.Time.RealTime - at < JoinAnswerSeconds) || (gameClient?.IsActive ?? false);
+
     /// <summary>Raised when the master answered a creation request: the room's id, or null and <see cref="createRefusal"/>.</summary>
     public event Action<string?>? CreateAnswered;
 
@@ -67,9 +78,10 @@ public sealed class ClientGameManager : QuorinModule
     }
 
     /// <summary>The master's answer to a creation request: the new room's id, or why there is none.</summary>
-    public void HandleCreateAnswer(QuorinNetworkMessage netMsg)
+    public void HandleCreateAnswer(QuorinNetworkMessage netMsg) => TakeCreateAnswer(netMsg.ReadMessage<RequestSpawnStartMsg>());
+
+    private void TakeCreateAnswer(RequestSpawnStartMsg msg)
     {
-        var msg = netMsg.ReadMessage<RequestSpawnStartMsg>();
         if (msg.Status == CallbackStatus.Success && !string.IsNullOrEmpty(msg.UniqueID))
         {
             createdRoomId = msg.UniqueID;
@@ -85,12 +97,39 @@ public sealed class ClientGameManager : QuorinModule
         CreateAnswered?.Invoke(null);
     }
 
+    /// <summary>
+    /// Asks for a new room and hears the spawn answer: <paramref name="answered"/> gets the started room (its id
+    /// included) on success, or a record whose status says the room could not be started (Error, or Timeout when no
+    /// answer came).
+    /// </summary>
+    public bool SendRequestSpawnStart(RequestSpawnStartMsg requestSpawnStartMsg, Action<RequestSpawnStartMsg> answered)
+    {
+        createdRoomId = null;
+        createRefusal = null;
+        return client?.Send(requestSpawnStartMsg, reply =>
+        {
+            RequestSpawnStartMsg answer;
+            try { answer = reply.ReadMessage<RequestSpawnStartMsg>(); }
+            catch (MessageFormatException) { answer = new RequestSpawnStartMsg { Status = CallbackStatus.Error }; }
+            // the same record as an answer that came without a callback, then the caller's own step
+            TakeCreateAnswer(answer);
+            answered(answer);
+        }) ?? false;
+    }
+
     /// <summary>Asks to join a room; the typed password travels with the id and is checked by the master.</summary>
     public bool SendJoinGameMsg(string? UniqueID, string? password = null)
     {
+        if (JoinUnderWay)
+        {
+            Logger.Warn("[QuorinClient] - A join is already under way; this join request was not sent");
+            return false;
+        }
         joinRefused = false;
         refusalReason = null;
-        return client?.Send(new JoinGameMsg { UniqueID = UniqueID, RoomPassword = password }) ?? false;
+        bool sent = client?.Send(new JoinGameMsg { UniqueID = UniqueID, RoomPassword = password }) ?? false;
+        if (sent) joinAskedAt = Runtime.Time.RealTime;
+        return sent;
     }
 
     public void HandleGameListMsg(QuorinNetworkMessage netMsg)
@@ -119,6 +158,14 @@ public sealed class ClientGameManager : QuorinModule
     public void HandleChangeServersMsg(QuorinNetworkMessage netMsg)
     {
         var msg = netMsg.ReadMessage<ChangeServerMsg>();
+        joinAskedAt = null;
+        if (gameClient?.IsActive == true)
+        {
+            // a second answer (a double click, a repeated match message) would load the room's scene again under the
+            // player that the first one brought in
+            Logger.Warn("[QuorinClient] - Ignored a join answer: this client is already joining or in a room");
+            return;
+        }
         if (msg.Status == CallbackStatus.Error)
         {
             refusalReason = string.IsNullOrEmpty(msg.Reason) ? null : msg.Reason;

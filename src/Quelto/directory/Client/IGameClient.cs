@@ -17,4 +17,7 @@ public interface IGameClient
 
     /// <summary>Starts the game client, which connects to <see cref="networkAddress"/> at the transport's port.</summary>
     void StartClient();
+
+    /// <summary>True while the game client connects to a room server or is in a room: a join is under way or done.</summary>
+    bool IsActive => false;
 }

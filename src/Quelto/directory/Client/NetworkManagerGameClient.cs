@@ -30,6 +30,8 @@ public sealed class NetworkManagerGameClient : IGameClient
 
     public void StartClient() => manager.StartClient();
 
+    public bool IsActive => manager != null && manager.Client.Active;
+
     /// <summary>Carries the "port" setting through to the manager.</summary>
     public sealed class GamePort
     {

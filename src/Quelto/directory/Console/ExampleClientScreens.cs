@@ -12,6 +12,23 @@ public static class ExampleClientScreens
 {
     public const string EndpointName = "QuorinClient";
 
+    /// <summary>The example client's own starting scene (registered by its role only: no room server runs it).</summary>
+    public const string SceneName = "ExampleClientScene";
+
+    /// <summary>Registers the example client's scene: a camera, the screens over the window, and the game client.</summary>
+    public static void RegisterScene(Runtime rt, string address, int port)
+        => rt.Scenes.RegisterScene(SceneName, r =>
+        {
+            var camera = new GameObject(r, "Main Camera");
+            camera.Tag = "MainCamera";
+            camera.AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0, 1.6f, -3);
+            // the game client a join or a match moves onto a room server (it stays across the room's scene load)
+            var net = new GameObject(r, "NetworkManager").AddComponent<Core.RoomNetworkManager>();
+            net.PlayerTemplateName = Scenes.PlayerTemplate.Name;
+            using (r.Lifecycle.DeferCreation()) Build(r, address, port);
+        });
+
     private static readonly Color PanelColor = new(0.95f, 0.95f, 0.93f, 0.97f);
     private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);
 
@@ -69,7 +86,7 @@ public static class ExampleClientScreens
         gui.StartMatchMakingButton = UIFactory.Button(t, "StartMatchMakingButton", "Find a game", new Vector2(60, 260), new Vector2(200, 44), gui.HandleStartMatchMakingButton);
         gui.StopMatchMakingButton = UIFactory.Button(t, "StopMatchMakingButton", "Stop searching", new Vector2(60, 260), new Vector2(200, 44), gui.HandleStopMatchMakingButton);
         gui.StopMatchMakingButton.GameObject.SetActive(false);
-        gui.roomID = UIFactory.InputField(t, "roomID", new Vector2(-380, 200), new Vector2(200, 40), "Game (1 or 2)");
+        gui.roomID = UIFactory.InputField(t, "roomID", new Vector2(-380, 200), new Vector2(200, 40), "Room 1 or 2");
         gui.roomName = UIFactory.InputField(t, "roomName", new Vector2(-160, 200), new Vector2(200, 40), "Room name");
         var roomPassword = UIFactory.InputField(t, "roomPWD", new Vector2(60, 200), new Vector2(200, 40), "Room password");
         roomPassword.contentType = ContentType.Password;
@@ -93,10 +110,18 @@ public static class ExampleClientScreens
         gui.chatInputField = UIFactory.InputField(t, "ChatInput", new Vector2(260, -250), new Vector2(280, 40), "Say something");
         UIFactory.Button(t, "SendChatButton", "Send", new Vector2(440, -250), new Vector2(90, 40), gui.HandleSendChatButton);
 
-        // game
-        var game = UIFactory.Image(canvas.Transform, "RootGamePanel", new Vector2(0, 260), new Vector2(400, 60), PanelColor);
+        // game: a banner and a chat box that stays with the user in the room
+        var game = UIFactory.Element(canvas.Transform, "RootGamePanel", Vector2.Zero, new Vector2(1000, 620));
         gui.RootGamePanel = game.GameObject;
-        Label(game.Transform, "InGame", new Vector2(0, 0), new Vector2(380, 50), 22).Text = "In a room";
+        var banner = UIFactory.Image(game.Transform, "Banner", new Vector2(0, 280), new Vector2(400, 50), PanelColor);
+        Label(banner.Transform, "InGame", Vector2.Zero, new Vector2(380, 44), 22).Text = "In a room (W A S D walk)";
+        var box = UIFactory.Image(game.Transform, "ChatBox", new Vector2(330, -180), new Vector2(330, 250), PanelColor);
+        var chat = box.GameObject.AddComponent<ChatGUI>();
+        chat.chatComp = gui.chatComp;
+        chat.textField = Label(box.Transform, "ChatText", new Vector2(0, 30), new Vector2(310, 180), 14, TextAnchor.LowerLeft);
+        chat.nameInput = UIFactory.InputField(box.Transform, "ChatName", new Vector2(-110, -100), new Vector2(90, 36), "Name");
+        chat.chatInput = UIFactory.InputField(box.Transform, "ChatLine", new Vector2(15, -100), new Vector2(150, 36), "Say something");
+        UIFactory.Button(box.Transform, "SendChatButton", "Send", new Vector2(130, -100), new Vector2(60, 36), chat.HandleSendChat);
         return gui;
     }
 
@@ -108,8 +133,11 @@ public static class ExampleClientScreens
         entry.SceneNameText = Label(row.Transform, "SceneNameText", new Vector2(-180, 0), new Vector2(170, 40), 16);
         entry.PlayerCountText = Label(row.Transform, "PlayerCountText", new Vector2(-60, 0), new Vector2(70, 40), 16);
         entry.RoomNameText = Label(row.Transform, "RoomNameText", new Vector2(70, 0), new Vector2(180, 40), 16);
-        entry.RoomPasswordText = Label(row.Transform, "RoomPasswordText", new Vector2(180, 0), new Vector2(70, 40), 14);
-        UIFactory.Button(row.Transform, "JoinButton", "Join", new Vector2(235, 0), new Vector2(60, 36), entry.HandleSelectButton);
+        entry.RoomPasswordText = Label(row.Transform, "RoomPasswordText", new Vector2(180, -12), new Vector2(70, 16), 12);
+        var password = UIFactory.InputField(row.Transform, "PasswordInput", new Vector2(180, 6), new Vector2(80, 28), "Password", 13);
+        password.contentType = ContentType.Password;
+        entry.enterPassInputField = password;
+        UIFactory.Button(row.Transform, "JoinButton", "Join", new Vector2(250, 0), new Vector2(50, 36), entry.HandleSelectButton);
         row.GameObject.SetActive(false);
         return row.GameObject;
     }

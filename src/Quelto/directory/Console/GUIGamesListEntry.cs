@@ -15,6 +15,8 @@ public sealed class GUIGamesListEntry : Behaviour
     public TextLabel? PlayerCountText;
     public TextLabel? RoomNameText;
     public TextLabel? RoomPasswordText;
+    /// <summary>The password typed for a locked room; hidden for an open one.</summary>
+    public InputField? enterPassInputField;
     public string? UniqueID;
     public string? SceneName;
     public int CurrentPlayers;
@@ -31,8 +33,9 @@ public sealed class GUIGamesListEntry : Behaviour
             PlayerCountText.Text = CurrentPlayers.ToString(CultureInfo.InvariantCulture) + "/" + RoomMaxPlayers.ToString(CultureInfo.InvariantCulture);
         if (RoomNameText != null) RoomNameText.Text = RoomName ?? "";
         if (RoomPasswordText != null) RoomPasswordText.Text = ServerGameManager.HasNoPassword(RoomPassword) ? "" : LockMark;
+        if (enterPassInputField != null && ServerGameManager.HasNoPassword(RoomPassword)) enterPassInputField.GameObject.SetActive(false);
         Init = true;
     }
 
-    public void HandleSelectButton() => clientComp?.HandleJoinGameButton(UniqueID);
+    public void HandleSelectButton() => clientComp?.HandleJoinGameButton(UniqueID, enterPassInputField?.text);
 }

@@ -1,3 +1,4 @@
+using Quelto.Core;
 using Quelto.Engine;
 using Quelto.Engine.UI;
 
@@ -40,7 +41,16 @@ public sealed class PlayerClientGUI : Behaviour
     public TextLabel? chatTextField;
     public InputField? chatInputField;
     public readonly List<GameContainer> gamesList = new();
-    public string GameName = "SuperAwesomeGame";
+    /// <summary>The scene of the next room asked for: a room scene, since every room server must be able to run it.</summary>
+    public string GameName = GlobalSettings.ConferenceScene;
+
+    /// <summary>
+    /// In a room, the local player walks with <see cref="SimplePlayerController"/> (W A S D in its own frame) instead of
+    /// the desktop's first-person controller: the example client drives the player as plainly as it drives the directory.
+    /// </summary>
+    public bool useSimplePlayerController = true;
+
+    private Net.NetworkIdentity? drivenPlayer;
 
     protected override void Start() => SwitchToLogin();
 
@@ -65,6 +75,21 @@ public sealed class PlayerClientGUI : Behaviour
                 break;
         }
         if (Net.NetworkManager.For(Runtime)?.IsNetworkActive == true) playerGuiState = PlayerClientGUIState.Game;
+        else if (playerGuiState == PlayerClientGUIState.Game && authComp != null && authComp.loginSucessful && !(gameComp?.JoinUnderWay ?? false))
+            playerGuiState = PlayerClientGUIState.Main; // back from a room
+        DriveLocalPlayer();
+    }
+
+    private void DriveLocalPlayer()
+    {
+        if (!useSimplePlayerController) return;
+        var player = Net.NetworkManager.For(Runtime)?.Client.LocalPlayer;
+        if (player == null || player == drivenPlayer) return;
+        drivenPlayer = player;
+        var simple = player.GetComponent<SimplePlayerController>();
+        if (simple == null) return;
+        simple.Enabled = true;
+        foreach (var walker in player.GetComponentsInChildren<Core.FirstPersonController>(true)) walker.Enabled = false;
     }
 
     protected override void FixedUpdate()
@@ -177,9 +202,10 @@ public sealed class PlayerClientGUI : Behaviour
         matchComp?.SendStopMatchMaking();
     }
 
-    public void HandleJoinGameButton(string? UniqueID)
+    /// <summary>Joins a listed room; the row's typed password travels with the request and the master checks it.</summary>
+    public void HandleJoinGameButton(string? UniqueID, string? password = null)
     {
-        gameComp?.SendJoinGameMsg(UniqueID);
+        if (gameComp == null || !gameComp.SendJoinGameMsg(UniqueID, string.IsNullOrEmpty(password) ? null : password)) return;
         playerGuiState = PlayerClientGUIState.Game;
     }
 
@@ -190,16 +216,16 @@ public sealed class PlayerClientGUI : Behaviour
         chatInputField.text = "";
     }
 
-    /// <summary>"1" and "2" in the room id field pick a game; anything else keeps the current one.</summary>
+    /// <summary>"1" and "2" in the room id field pick a room scene (the conference room, the square); anything else keeps the current one.</summary>
     private void ChooseGameName()
     {
         switch (roomID?.text)
         {
             case "1":
-                GameName = "SuperAwesomeGame";
+                GameName = GlobalSettings.ConferenceScene;
                 break;
             case "2":
-                GameName = "SuperMarioBross";
+                GameName = GlobalSettings.MorvaneScene;
                 break;
         }
     }

@@ -100,6 +100,9 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
             nextActionTime += period;
             Refresh(fromTimer: true);
         }
+        FollowCreation();
+        // a list answer that arrived shows at once while a created room is awaited
+        if (createStep == CreateStep.Starting && gameComp != null && gameComp.gamesList.Count > 0) CheckGamesList();
     }
 
     /// <summary>
@@ -188,8 +191,12 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
         {
             roomList.AddRange(gameComp.gamesList);
             gameComp.gamesList.Clear();
-            UpdateGameListUI();
+            JoinCreatedRoomIfListed(roomList);
         }
+        // the room this lobby just created is listed from its spawn answer on, before its server has registered
+        if (createdRoom != null && createStep != CreateStep.None && !roomList.Any(r => r.UniqueId == createdRoom.UniqueId))
+            roomList.Add(createdRoom);
+        if (roomList.Count > 0) UpdateGameListUI();
         if (roomList.Count != listedRooms)
         {
             listedRooms = roomList.Count;
@@ -222,7 +229,7 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
         }
     }
 
-    /// <summary>Asks to join a room by id, without a password.</summary>
+    /// <summary>Asks to join a room by id, without a password; nothing while a join is under way.</summary>
     public void HandleJoinGameButton(string UniqueID) => gameComp?.SendJoinGameMsg(UniqueID);
 
     /// <summary>Shows one panel: both are hidden, then <paramref name="_panel"/> is shown.</summary>
@@ -247,5 +254,13 @@ public sealed partial class RoomClientManager : Behaviour, IRoomBrowser
         }
     }
 
-    private void OnJoinRefused() => roomInfoMessage?.ShowInfo(roomInfoMessage.error_ConnectText);
+    /// <summary>The master's refusal, in its own words: a wrong password and a full room each say so.</summary>
+    private void OnJoinRefused()
+    {
+        var reason = gameComp?.refusalReason;
+        if (roomInfoMessage == null) return;
+        if (string.IsNullOrEmpty(reason) || reason == ServerGameManager.WrongRoomPasswordText) roomInfoMessage.ShowInfo(roomInfoMessage.error_ConnectText);
+        else if (reason == ServerGameManager.RoomFullText) roomInfoMessage.ShowMessage(Quelto.Interface.LobbyNotice.RoomFull);
+        else roomInfoMessage.ShowMessage(Quelto.Interface.LobbyNotice.RefusedBecause(reason));
+    }
 }

@@ -209,7 +209,8 @@ public sealed class ServerGameManager : QuorinModule
             if (!DirectoryText.SecretEquals(msg.RoomPassword, game.RoomPassword))
             {
                 Backoff.Fail(keys);
-                Logger.Info("[GameManager] - Join refused: wrong room password");
+                Logger.Info("[GameManager] - Join refused: wrong room password from user " + DirectoryText.ForLog(user)
+                    + " for room " + DirectoryText.ForLog(game.RoomName) + " (" + DirectoryText.ForLog(game.UniqueId) + ")");
                 netMsg.Reply(new ChangeServerMsg { Status = CallbackStatus.Error, Reason = WrongRoomPasswordText });
                 return;
             }
@@ -220,17 +221,26 @@ public sealed class ServerGameManager : QuorinModule
             netMsg.Reply(new ChangeServerMsg { Status = CallbackStatus.Error, Reason = RoomFullText });
             return;
         }
-        SendToRoom(game, answer => netMsg.Reply(answer));
+        SendToRoom(game, authentication?.GetUserByConnection(netMsg.connectionId), answer => netMsg.Reply(answer));
     }
 
     /// <summary>
-    /// Gives the room server a fresh join ticket and, once it holds it, hands <paramref name="answer"/> the change-server
-    /// message that carries the ticket; a room server that does not take it gets the joiner an Error answer.
+    /// Gives the room server a fresh join ticket for <paramref name="user"/> and, once it holds it, hands
+    /// <paramref name="answer"/> the change-server message that carries the ticket; a room server that does not take it
+    /// gets the joiner an Error answer. The ticket tells the room server who the user is (the login's id), so the room
+    /// knows a participant again when it comes back, whatever name it types.
     /// </summary>
-    public void SendToRoom(GameContainer game, Action<ChangeServerMsg> answer)
+    public void SendToRoom(GameContainer game, UserContainer? user, Action<ChangeServerMsg> answer)
     {
         string ticket = NewTicket();
-        var offer = new JoinTicketMsg { UniqueID = game.UniqueId, Ticket = ticket, LifetimeSeconds = TicketLifetimeSeconds };
+        var offer = new JoinTicketMsg
+        {
+            UniqueID = game.UniqueId,
+            Ticket = ticket,
+            LifetimeSeconds = TicketLifetimeSeconds,
+            UserId = user is { uniqueId.Length: > 0 } ? user.uniqueId : null,
+            UserName = user?.username,
+        };
         bool sent = server!.SendToClient(game.connectionId, offer, reply =>
         {
             var r = reply.ReadMessage<JoinTicketMsg>();

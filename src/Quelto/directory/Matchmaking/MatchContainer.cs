@@ -70,7 +70,7 @@ public sealed class MatchContainer
         {
             if (!matchModule.IsConnected(user.connectionId)) continue;
             int connectionId = user.connectionId;
-            games.SendToRoom(room, answer =>
+            games.SendToRoom(room, user, answer =>
             {
                 // a match's room carries no room data of its own
                 if (answer.Status != CallbackStatus.Error) answer.RoomName = answer.RoomPassword = null;

@@ -1,4 +1,5 @@
 using Quelto.Net;
+using Quelto.Core;
 
 namespace Quelto.Directory;
 
@@ -65,10 +66,17 @@ public sealed class GameRegistration : QuorinModule
         networkManagerTransport = NetworkManager.For(Runtime);
         RegisterHandlers();
         // the check is in place before the game server listens, so no client ever gets in without a ticket
-        if (Tickets != null && networkManagerTransport != null) networkManagerTransport.Admission = (_, greeting) => Admit(greeting);
+        if (Tickets != null && networkManagerTransport != null)
+        {
+            networkManagerTransport.Admission = Admit;
+            // the room's rights and bans go by the user the ticket was issued to, not by the name a client types
+            AdministratorRights.For(Runtime).VerifiedUserOf = VerifiedUserOf;
+        }
         // the listener goes in only after the room is set up: a room that failed must not appear in the master's list
         if (!GatherCmdArgs()) return;
         Started = true;
+        // an administrator who takes the room to another scene changes what the lobbies list for it
+        Runtime.Scenes.SceneLoaded += RegisterSceneChange;
         client.Connected += SendGameRegistrationToGameManager;
         if (client.isConnected) SendGameRegistrationToGameManager();
         nextStatus = Runtime.Time.Time + StatusPeriod;
@@ -81,8 +89,28 @@ public sealed class GameRegistration : QuorinModule
         client?.RegisterHandler<RegisterGameMsg>(HandleRegistrationRefused);
     }
 
+    private void RegisterSceneChange(string scene)
+    {
+        if (scene == GameScene || !Runtime.Scenes.HasScene(scene) || scene == Quelto.Core.GlobalSettings.WelcomeScene) return;
+        GameScene = scene;
+        if (client is { isConnected: true } && RegistrationRefusal == null) SendGameRegistrationToGameManager();
+    }
+
+    protected override void OnDestroy() => Runtime.Scenes.SceneLoaded -= RegisterSceneChange;
+
+    /// <summary>The least time between two status reports sent because the number of players changed.</summary>
+    public const float PromptStatusSeconds = 1f;
+    private double nextPrompt;
+
     protected override void Update()
     {
+        // someone came or went: the lobbies' counts follow within a second instead of at the next period
+        if (Started && RegistrationRefusal == null && client is { isConnected: true } && Runtime.Time.Time >= nextPrompt
+            && networkManagerTransport != null && networkManagerTransport.PlayerCount != CurrentPlayers)
+        {
+            nextPrompt = Runtime.Time.Time + PromptStatusSeconds;
+            SendGameStatusToGameManager();
+        }
         if (Runtime.Time.Time < nextStatus) return;
         nextStatus += StatusPeriod;
         if (RegistrationRefusal != null && client is { isConnected: true })
@@ -97,19 +125,34 @@ public sealed class GameRegistration : QuorinModule
     public const string RoomFullText = "The room is full.";
 
     /// <summary>Lets a game client in by its join ticket, while the room has a free place; null admits, else why not.</summary>
-    public string? Admit(string greeting)
+    public string? Admit(string greeting) => Admit(null, greeting);
+
+    /// <summary>
+    /// As <see cref="Admit(string)"/>; a connection let in is known from then on as the user its ticket was issued to
+    /// (<see cref="VerifiedUserOf"/>).
+    /// </summary>
+    public string? Admit(NetworkConnection? connection, string greeting)
     {
         var game = networkManagerTransport;
         if (RoomMaxPlayers > 0 && game != null && game.Server.Connections.Count(c => !c.IsLocal) >= RoomMaxPlayers) return RoomFullText;
-        return Tickets?.Redeem(greeting);
+        if (Tickets == null) return null;
+        string? refusal = Tickets.Redeem(greeting, out string? user);
+        if (refusal == null && connection != null && user != null) verifiedUsers.AddOrUpdate(connection, user);
+        return refusal;
     }
+
+    // kept as long as the connection object lives, and no longer
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<NetworkConnection, string> verifiedUsers = new();
+
+    /// <summary>The master's login id of the user a connection was let in for; null for a connection let in without one.</summary>
+    public string? VerifiedUserOf(NetworkConnection connection) => verifiedUsers.TryGetValue(connection, out var user) ? user : null;
 
     /// <summary>A client the master lets into this room: its ticket is kept for the time the master gives.</summary>
     public void HandleJoinTicketMsg(QuorinNetworkMessage netMsg)
     {
         var msg = netMsg.ReadMessage<JoinTicketMsg>();
         bool mine = Tickets != null && string.Equals(msg.UniqueID, UniqueID, StringComparison.Ordinal);
-        bool kept = mine && Tickets!.Add(msg.Ticket, msg.LifetimeSeconds);
+        bool kept = mine && Tickets!.Add(msg.Ticket, msg.LifetimeSeconds, msg.UserId);
         if (!kept) Logger.Warn("[GameRegistration] - A join ticket was not taken: " + (mine ? "it is empty, expired or too many are held" : "it is for another room"));
         netMsg.Reply(new JoinTicketMsg { Status = kept ? CallbackStatus.Success : CallbackStatus.Error, UniqueID = UniqueID });
     }

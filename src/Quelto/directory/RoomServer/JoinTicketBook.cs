@@ -18,7 +18,7 @@ public sealed class JoinTicketBook
     /// <summary>What a client with a ticket this room does not hold (unknown, used or expired) is told.</summary>
     public const string BadTicket = "The join ticket is not valid here (unknown, already used or expired): join again from the lobby.";
 
-    private readonly Dictionary<string, double> tickets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (double until, string? user)> tickets = new(StringComparer.Ordinal);
     private readonly Func<double> now;
 
     /// <param name="now">Seconds of a steady clock (real time).</param>
@@ -34,28 +34,36 @@ public sealed class JoinTicketBook
         }
     }
 
-    /// <summary>Takes a ticket for <paramref name="lifetimeSeconds"/>; false (nothing kept) for an empty ticket, a lifetime not above 0 or a full book.</summary>
-    public bool Add(string? ticket, double lifetimeSeconds)
+    /// <summary>
+    /// Takes a ticket for <paramref name="lifetimeSeconds"/>, issued to <paramref name="user"/> (the master's login id,
+    /// null when it named none); false (nothing kept) for an empty ticket, a lifetime not above 0 or a full book.
+    /// </summary>
+    public bool Add(string? ticket, double lifetimeSeconds, string? user = null)
     {
         if (string.IsNullOrEmpty(ticket) || !(lifetimeSeconds > 0)) return false;
         Prune();
         if (tickets.Count >= MaxTickets && !tickets.ContainsKey(ticket)) return false;
-        tickets[ticket] = now() + Math.Min(lifetimeSeconds, MaxLifetimeSeconds);
+        tickets[ticket] = (now() + Math.Min(lifetimeSeconds, MaxLifetimeSeconds), string.IsNullOrEmpty(user) ? null : user);
         return true;
     }
 
     /// <summary>Lets a ticket's holder in: null when the ticket is held and still valid (it is used up), else why not.</summary>
-    public string? Redeem(string? ticket)
+    public string? Redeem(string? ticket) => Redeem(ticket, out _);
+
+    /// <summary>As <see cref="Redeem(string?)"/>, and who the ticket was issued to (null when the master named nobody).</summary>
+    public string? Redeem(string? ticket, out string? user)
     {
+        user = null;
         if (string.IsNullOrEmpty(ticket)) return NoTicket;
-        if (!tickets.Remove(ticket, out double until) || now() > until) return BadTicket;
+        if (!tickets.Remove(ticket, out var held) || now() > held.until) return BadTicket;
+        user = held.user;
         return null;
     }
 
     private void Prune()
     {
         double t = now();
-        foreach (var (k, until) in tickets.ToArray())
-            if (t > until) tickets.Remove(k);
+        foreach (var (k, held) in tickets.ToArray())
+            if (t > held.until) tickets.Remove(k);
     }
 }

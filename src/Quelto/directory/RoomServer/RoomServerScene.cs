@@ -8,11 +8,11 @@ public static class RoomServerScene
     /// <summary>Setting: seconds between a room's status reports to the master.</summary>
     public const string StatusSecondsSetting = "room.statusSeconds";
 
-    /// <summary>Setting: minutes a room waits for its first player before it shuts down (0: never).</summary>
-    public const string MaxMinutesOfIdleSetting = "room.maxMinutesOfIdle";
+    /// <summary>Setting: minutes an empty room waits (for its first player, and after its last one left) before it shuts down.</summary>
+    public const string MaxMinutesOfIdleSetting = Core.TheRoomService.MaxMinutesOfIdleSetting;
 
     public const float DefaultStatusSeconds = 30f;
-    public const int DefaultMaxMinutesOfIdle = 10;
+    public const float DefaultMaxMinutesOfIdle = Core.TheRoomService.DefaultMaxMinutesOfIdle;
 
     /// <summary>Builds the objects (kept across scene loads); <paramref name="configure"/> sets the modules before their creation.</summary>
     public static GameRegistration Build(Runtime rt, string masterAddress, int masterPort, Action<GameRegistration, ServerIdler>? configure = null)

@@ -39,7 +39,8 @@ public sealed class Grabber : Behaviour
         {
             if (go == null) continue;
             var handle = go.GetComponent<GrabPoint>();
-            if (handle == null) continue;
+            // a handle another hand holds is not offered: two hands never share one handle
+            if (handle == null || handle.Gripped) continue;
             if (handle.RestrictByRotation && !(AngleBetween(facing, handle.Transform.Rotation) < handle.RotationLimit)) continue;
             float d = Vector3.DistanceSquared(handle.Transform.Position, here);
             if (d < bestDistance) { bestDistance = d; best = handle; }

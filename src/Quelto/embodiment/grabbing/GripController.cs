@@ -123,7 +123,11 @@ public sealed class GripController : Behaviour
         HeldHandle = handle;
         ConnectedObject = item.GameObject;
         var body = ConnectedObject.GetComponent<Rigidbody>();
-        if (body != null) body.UseGravity = false;
+        if (body != null)
+        {
+            if (!item.HeldByAnyHandle) item.GravityWhenFree = body.UseGravity;
+            body.UseGravity = false;
+        }
         handle.Gripped = true;
         // one squeeze takes one thing: the rest of this press (it reaches the toolkit's grab threshold later) is ours
         if (xrDirectInteractor is XRDirectInteractor direct && direct.ReadInput)
@@ -163,11 +167,10 @@ public sealed class GripController : Behaviour
             Connect(grabber.StrongGrip, null);
             Connect(grabber.WeakGrip, null);
         }
-        if (ConnectedObject != null)
+        var released = ConnectedObject;
+        if (released != null)
         {
-            var body = ConnectedObject.GetComponent<Rigidbody>();
-            if (body != null) body.UseGravity = true;
-            var item = ConnectedObject.GetComponent<Interactable>();
+            var item = released.GetComponent<Interactable>();
             if (item != null)
             {
                 if (item.SecondGripped) item.SecondGripped = false;
@@ -175,6 +178,18 @@ public sealed class GripController : Behaviour
             }
         }
         Forget();
+        // gravity comes back only when no hand holds the object any more (it would pull it out of the other hand), and
+        // as the object had it: a door or a lever that never fell of itself does not start to
+        if (released != null && released.GetComponent<Rigidbody>() is { } body)
+        {
+            var item = released.GetComponent<Interactable>();
+            if (item == null) body.UseGravity = true;
+            else if (!item.HeldByAnyHandle)
+            {
+                body.UseGravity = item.GravityWhenFree ?? true;
+                item.GravityWhenFree = null;
+            }
+        }
     }
 
     private void Forget()

@@ -16,6 +16,12 @@ public sealed class Interactable : Behaviour
     public GameObject? GrippedBy;
     public PoleGrip? poleGrip;
 
+    /// <summary>Whether the body fell of itself before the first hand took it; given back when the last hand lets go.</summary>
+    internal bool? GravityWhenFree { get; set; }
+
+    /// <summary>True while any hand holds one of its handles.</summary>
+    public bool HeldByAnyHandle => GetComponentsInChildren<GrabPoint>(true).Any(h => h.Gripped);
+
     protected override void Start()
     {
         poleGrip = GetComponentInChildren<PoleGrip>(true);

@@ -124,8 +124,10 @@ public static class LocalHands
 {
     public static void SwitchOn(GameObject player)
     {
+        foreach (var model in player.GetComponentsInChildren<Core.LeftControllerModelReference>(true)) model.GameObject.SetActive(true);
+        foreach (var model in player.GetComponentsInChildren<Core.RightControllerModelReference>(true)) model.GameObject.SetActive(true);
         foreach (var c in player.GetComponentsInChildren<Behaviour>(true))
-            if (c is HandAnimator or HandsAnimator or PhysicsPoser or ControllerHider or HandIndicator or HandDistanceChecker or Buttons.XRInput)
+            if (c is HandAnimator or HandsAnimator or PhysicsPoser or ControllerHider or HandIndicator or HandDistanceChecker or Buttons.XRInput or DualCams)
                 c.Enabled = true;
         // the ghosts read the devices as the hands do
         foreach (var ghost in player.GetComponentsInChildren<HandIndicator>(true))

@@ -39,8 +39,9 @@ public static class Seats
         go.Transform.SetPositionAndRotation(chair.Position, chair.Rotation);
         var volume = go.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
+        // round the chair, so a user whom the chair stops (furniture stops a walk) still stands in it
         volume.Center = new Vector3(0, 0.75f, 0.05f);
-        volume.Size = new Vector3(0.6f, 0.7f, 0.7f);
+        volume.Size = new Vector3(1.3f, 0.8f, 1.5f);
         var t = go.Transform;
         var pelvis = go.CreateChild("Pelvis Target", new Vector3(0, 0.55f, -0.02f)).Transform;
         var left = go.CreateChild("Left Leg Target", new Vector3(-0.12f, 0.08f, 0.45f)).Transform;

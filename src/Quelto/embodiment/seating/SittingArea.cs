@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quelto.Core;
 using Quelto.Engine;
 using Quelto.Engine.UI;
@@ -25,8 +26,24 @@ public sealed class SittingArea : Behaviour
     public Transform? legLRef;
     public Transform? legRRef;
 
+    /// <summary>Whether the local user is offered Sit and Walk here (off on the desktop, whose user does not sit).</summary>
+    public bool offersSeat = true;
+
     /// <summary>How firmly the pelvis takes the seat's turn.</summary>
     public const float PelvisRotationWeight = 0.6f;
+
+    /// <summary>How far the view drops when the local user sits down (a standing eye to a seated one).</summary>
+    public const float SeatedDrop = 0.42f;
+
+    /// <summary>
+    /// How near (metres, across the floor) another participant's hip must come to the seat's pelvis point to be shown
+    /// seated; walking past the chair inside the volume leaves the avatar standing.
+    /// </summary>
+    public const float SeatedReach = 0.35f;
+
+    private readonly HashSet<Transform> seatedOthers = new();
+    private Transform? loweredView;
+    private float savedMinHeadHeight = float.NaN;
 
     protected override void Awake()
     {
@@ -41,13 +58,30 @@ public sealed class SittingArea : Behaviour
         {
             if (!IsLocalPlayer(root))
             {
-                onlinePlayerChar = root;
-                SnapToStitting(false);
+                SeatOther(other, root);
                 return;
             }
             if (localPlayerChar == null) localPlayerChar = root;
         }
         ShowCanvas();
+    }
+
+    // another participant's hip inside the volume: seated while it is on the seat, standing while it only passes by
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.Name != colliderNameToDetect || isOfflineScene) return;
+        var root = other.Transform.Root;
+        if (!IsLocalPlayer(root)) SeatOther(other, root);
+    }
+
+    private void SeatOther(Collider hip, Transform root)
+    {
+        var d = hip.Transform.Position - (pelvisRef != null ? pelvisRef.Position : Transform.Position);
+        bool onSeat = new Vector2(d.X, d.Z).Length() <= SeatedReach;
+        if (onSeat == seatedOthers.Contains(root)) return;
+        onlinePlayerChar = root;
+        if (onSeat) { seatedOthers.Add(root); SnapToStitting(false); }
+        else { seatedOthers.Remove(root); UnsnapTheSitting(false); }
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -62,6 +96,7 @@ public sealed class SittingArea : Behaviour
             return;
         }
         onlinePlayerChar = root;
+        seatedOthers.Remove(root);
         UnsnapTheSitting(false);
     }
 
@@ -71,6 +106,7 @@ public sealed class SittingArea : Behaviour
         if (!isOfflineScene) SnapTheMonitor();
         DisablePlayerMovement();
         SnapToStitting(true);
+        TakeTheSeat();
     }
 
     /// <summary>Bound to the Walk button.</summary>
@@ -79,6 +115,47 @@ public sealed class SittingArea : Behaviour
         if (!isOfflineScene) UnsnapTheMonitor();
         EnablePlayerMovement();
         UnsnapTheSitting(true);
+        StandUp();
+    }
+
+    /// <summary>
+    /// Sits the local user down on the seat rather than bending the avatar into the chair from wherever the user stands:
+    /// the user turns to face the seat's front, the view drops to a seated eye's height and the head comes over the
+    /// seat, so the avatar's hips rest on the seat and its legs in front of it.
+    /// </summary>
+    private void TakeTheSeat()
+    {
+        var root = localPlayerChar;
+        if (root == null || pelvisRef == null) return;
+        var eye = root.GetComponentInChildren<CenterEyeAnchorReference>(true)?.Transform;
+        var view = eye?.Parent;
+        if (eye == null || view == null || view == root) return;
+        root.Rotation = Quat.Euler(0, Quat.ToEuler(Transform.Rotation).Y, 0);
+        if (loweredView == null)
+        {
+            view.LocalPosition -= new Vector3(0, SeatedDrop, 0);
+            loweredView = view;
+        }
+        var vrc = root.GetComponentInChildren<VRConstraints>(true);
+        var head = vrc?.head.vrTarget != null ? vrc.head.vrTarget.TransformPoint(vrc.head.trackingPositionOffset) : eye.Position;
+        var want = pelvisRef.Position + Transform.Forward * 0.05f;
+        root.Position += new Vector3(want.X - head.X, 0, want.Z - head.Z);
+        var ik = SolverOf(true);
+        if (ik != null && float.IsNaN(savedMinHeadHeight))
+        {
+            savedMinHeadHeight = ik.Spine.MinHeadHeight;
+            ik.Spine.MinHeadHeight = MathF.Min(ik.Spine.MinHeadHeight, 0.9f);
+        }
+    }
+
+    /// <summary>The view goes back to a standing eye's height; the user walks off from the seat.</summary>
+    private void StandUp()
+    {
+        if (loweredView != null && !loweredView.IsDestroyed) loweredView.LocalPosition += new Vector3(0, SeatedDrop, 0);
+        loweredView = null;
+        var ik = SolverOf(true);
+        if (ik != null && !float.IsNaN(savedMinHeadHeight)) ik.Spine.MinHeadHeight = savedMinHeadHeight;
+        savedMinHeadHeight = float.NaN;
     }
 
     /// <summary>Puts the player's avatar on the seat: pelvis and both legs on the seat's targets, no stepping.</summary>
@@ -133,7 +210,7 @@ public sealed class SittingArea : Behaviour
 
     private void ShowCanvas()
     {
-        if (motionCanvas == null) return;
+        if (motionCanvas == null || !offersSeat) return;
         if (motionCanvas.WorldCamera == null && localPlayerChar != null)
         {
             var eye = localPlayerChar.GetComponentInChildren<CenterEyeAnchorReference>(true);

@@ -18,8 +18,7 @@ public class KeyboardListener : Behaviour
     public Transform? moveKeyboard;
     public Vector3 snapPositionOffset;
 
-    // the keyboard's own display, and the page whose focus this listener follows
-    private InputField? ownDisplay;
+    // the page whose focus this listener follows
     private CanvasWebView? followed;
 
     protected override void Start()
@@ -28,7 +27,6 @@ public class KeyboardListener : Behaviour
         keyboardVRInit = GetComponent<KeyboardVRInit>();
         var parent = Transform.Parent;
         moveKeyboard = parent != null && parent.ChildCount > 0 ? parent.GetChild(0) : null;
-        ownDisplay = keyboard == null ? null : keyboard.displayText;
         Follow();
     }
 
@@ -49,10 +47,7 @@ public class KeyboardListener : Behaviour
     }
 
     // typing now goes to the page: the field selected before (a note, a name) no longer takes the keys
-    private void PageTookFocus()
-    {
-        if (keyboard != null && ownDisplay != null) keyboard.displayText = ownDisplay;
-    }
+    private void PageTookFocus() => TypeIntoPage();
 
     public void InputField_isClicked()
     {

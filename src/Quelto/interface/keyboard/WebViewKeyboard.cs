@@ -62,7 +62,11 @@ public class WebViewKeyboard : Behaviour
 
     private void ToWebPage(object? sender, WebKeyEventArgs e)
     {
-        if (PageHasFocus) View?.HandleKeyboardInput(e.Value);
+        if (!PageHasFocus) return;
+        View?.HandleKeyboardInput(e.Value);
+        // the pressed key took the selection; the page takes it back, so the computer's keyboard still types into it
+        if (EventSystem.Current(Runtime) is { } es && es.CurrentSelectedGameObject != _webViewTemplate!.GameObject)
+            es.SetSelectedGameObject(_webViewTemplate.GameObject);
     }
 
     /// <summary>Edits the remembered field with one key from the web view's keyboard (unless the page has the focus).</summary>
@@ -120,6 +124,7 @@ public class WebViewKeyboard : Behaviour
         if (address == null)
         {
             Runtime.Log.Warning("Only http and https addresses can be opened.");
+            _webViewTemplate?.ShowNotice(WebviewWindow.RefusedMessage + ": " + urlInputField.text);
             return;
         }
         View?.LoadUrl(address);

@@ -26,6 +26,14 @@ public sealed class LobbyNotice
     public static string KickedFor(string? reason)
         => string.IsNullOrWhiteSpace(reason) ? Kicked : Kicked + " Reason: " + reason.Trim();
 
+    /// <summary>What a room server's refusal to let the user in says (the room is full, the ticket is not valid...):
+    /// its own reason, kept to one printable line.</summary>
+    public static string RefusedBecause(string reason)
+    {
+        var line = new string(reason.Where(c => !char.IsControl(c)).Take(160).ToArray()).Trim();
+        return line == Quelto.Directory.GameRegistration.RoomFullText ? RoomFull : "Could not join the room: " + line;
+    }
+
     /// <summary>The reason waiting to be shown, which is then forgotten; null when there is none.</summary>
     public static string? Take(Runtime rt)
     {

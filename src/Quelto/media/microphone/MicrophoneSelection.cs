@@ -115,7 +115,7 @@ public sealed class TalkBackMicrophone : Behaviour
         }
         Runtime.Log.Info("Microphone Detected");
         micConnected = true;
-        // the synthetic devices take any rate
+        // every device takes any rate: the synthetic ones make it, the sound library converts for the real ones
         minFreq = 0;
         maxFreq = 0;
         if (minFreq == 0 && maxFreq == 0) maxFreq = 44100;

@@ -237,9 +237,10 @@ public class SharedObjectRoomTests
         Assert.Single(warnings, w => w.Contains("not a finite position and rotation"));
 
         // a free prop moved without a hand is taken (nobody owns it); once c2 owns it, c1's poses are not
-        authority.CmdMoveObject(cup, before + Vector3.UnitY, Quaternion.Identity);
+        var moved = before + new Vector3(0.3f, 0, 0); // along the table: a prop let go in the air would fall
+        authority.CmdMoveObject(cup, moved, Quaternion.Identity);
         room.H.Step(3);
-        Assert.True(SharedRoom.Near(cupOnServer.Transform.Position, before + Vector3.UnitY));
+        Assert.True(SharedRoom.Near(cupOnServer.Transform.Position, moved));
         var auth2 = SharedRoom.LocalPlayer(c2).GetComponent<ObjectAuthority>()!;
         auth2.CmdSetAuthority(SharedRoom.Prop(c2, "Cup"), SharedRoom.LocalPlayer(c2).GetComponent<NetworkIdentity>()!);
         room.H.Step(3);
@@ -247,7 +248,7 @@ public class SharedObjectRoomTests
         authority.CmdMoveObject(cup, before, Quaternion.Identity);
         authority.CmdEnableForce(cup, true);
         room.H.Step(3);
-        Assert.True(SharedRoom.Near(cupOnServer.Transform.Position, before + Vector3.UnitY, 0.05f));
+        Assert.True(SharedRoom.Near(cupOnServer.Transform.Position, moved, 0.05f));
         Assert.Equal(room.ConnectionOf(c2), cupOnServer.ConnectionToClient);
         LogAssert.NoUnexpectedErrors(room.H.Peers);
     }

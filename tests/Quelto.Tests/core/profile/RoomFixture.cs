@@ -18,7 +18,8 @@ internal sealed class RoomFixture
 
     private readonly string scene;
 
-    public RoomFixture(bool startServer = true, string scene = GlobalSettings.ConferenceScene)
+    /// <param name="idleMinutes">The room server's idle time (the room.maxMinutesOfIdle setting); null leaves the default.</param>
+    public RoomFixture(bool startServer = true, string scene = GlobalSettings.ConferenceScene, float? idleMinutes = null)
     {
         this.scene = scene;
         H = new NetworkHarness(name =>
@@ -28,7 +29,11 @@ internal sealed class RoomFixture
             rt.Input.Backends.Add(new ScriptedInput());
             return rt;
         });
-        Server = H.AddPeer("server", Setup);
+        Server = H.AddPeer("server", rt =>
+        {
+            if (idleMinutes is { } m) rt.Settings.Set(TheRoomService.MaxMinutesOfIdleSetting, m.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Setup(rt);
+        });
         if (startServer) H.StartServer(Server);
     }
 

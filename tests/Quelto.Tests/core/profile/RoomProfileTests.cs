@@ -64,7 +64,8 @@ public class RoomProfileTests
         var bobsListener = bobsCopy.GetComponentInChildren<LocomotionListener>(true)!;
         Assert.Equal((1f, 60f), (bobsListener.moveSpeed, bobsListener.turnSpeed));
         Assert.False(bobsCopy.GetComponentInChildren<ComfortVignette>(true)!.Enabled);
-        Assert.True(bobsCopy.GetComponentInChildren<LeftControllerModelReference>(true)!.GameObject.ActiveSelf);
+        // other people's controllers are not tracked on this machine: their copies never show them, whatever Ann's profile says
+        Assert.False(bobsCopy.GetComponentInChildren<LeftControllerModelReference>(true)!.GameObject.ActiveSelf);
         // and Bob's own rig took Bob's profile
         var bobsOwn = RoomFixture.LocalPlayer(bob).GetComponentInChildren<LocomotionListener>(true)!;
         Assert.Equal(4f, bobsOwn.moveSpeed);

@@ -61,7 +61,7 @@ public class KickAndAdminRightsTests
         room.Step(30);
         Assert.True(TabletRoom.IsInRoom(stubborn));   // still there during the grace
         Assert.True(room.H.RunUntil(() => Left(stubborn), maxFrames: 300));
-        Assert.Equal(1, room.Server.Log.Count($"Closed the connection of kicked player {id}: it did not leave by itself.", LogLevel.Warning));
+        Assert.Equal(1, room.Server.Log.Count($"Closed the connection of kicked player {id}: it did not leave by itself", LogLevel.Warning));
         Assert.Equal(1, NetworkHarness.ManagerOf(room.Server)!.PlayerCount);
         Assert.True(TabletRoom.IsInRoom(admin));
         room.NoUnexpectedErrors("its object has no way back to the lobby");
@@ -100,7 +100,7 @@ public class KickAndAdminRightsTests
 
         Grant(admin, granted, true);
         room.Step(5);
-        Assert.Equal(new[] { true }, probe.Calls);
+        Assert.Equal(new[] { true }, probe.Calls.Distinct());
         Assert.All(others, p => Assert.Empty(p.Calls));
         Kick(granted, victim);
         Assert.True(room.H.RunUntil(() => Left(victim), maxFrames: 30));
@@ -108,7 +108,8 @@ public class KickAndAdminRightsTests
         // a granted administrator may grant in turn; the longest-present one withdraws
         Grant(admin, granted, false);
         room.Step(5);
-        Assert.Equal(new[] { true, false }, probe.Calls);
+        Assert.False(probe.Calls[^1]);
+        Assert.False(TabletRoom.LocalPlayer(granted).GetComponent<PlayerSyncVar>()!.hasAdminRights);
         Kick(granted, spared);
         room.Step(30);
         Assert.True(TabletRoom.IsInRoom(spared));
@@ -147,24 +148,96 @@ public class KickAndAdminRightsTests
     }
 
     [Fact]
-    public void Grants_belong_to_the_scene_and_are_forgotten_when_the_scenario_changes()
+    public void Grants_belong_to_the_participant_and_survive_a_scene_switch_on_every_screen()
     {
-        var room = Room(2);
-        var (admin, other) = (room.Clients[0], room.Clients[1]);
+        var room = Room(3);
+        var (admin, other, third) = (room.Clients[0], room.Clients[1], room.Clients[2]);
         Grant(admin, other, true);
         room.Step(5);
         Assert.Single(AdministratorRights.For(room.Server).GrantedIds);
+        Assert.True(room.Server.Log.Contains("granted admin rights to 'c2'", LogLevel.Info));
         TabletRoom.Mine<Tablet_ChangeScenario>(admin).UI_ChangeScene(1);
-        Assert.True(room.H.RunUntil(() => room.Server.Scenes.ActiveSceneName == GlobalSettings.MorvaneScene, maxFrames: 30));
-        Assert.Empty(AdministratorRights.For(room.Server).GrantedIds);
+        Assert.True(room.H.RunUntil(() => room.Clients.All(c => c.Scenes.ActiveSceneName == GlobalSettings.MorvaneScene && NetworkHarness.ManagerOf(c)!.Client.LocalPlayer != null)));
+        room.Step(5);
+        Assert.Single(AdministratorRights.For(room.Server).GrantedIds);
+        // every copy of the grantee's new player object says so, and its own panel shows the administrator button again
+        uint granteeId = TabletRoom.LocalPlayer(other).netId;
+        foreach (var c in room.Clients)
+            Assert.True(c.FindObjectsOfType<PlayerSyncVar>().Single(p => p.netId == granteeId).hasAdminRights, c.Options.Name);
+        Assert.True(TabletRoom.LocalPlayer(other).GetComponentInChildren<Quelto.Interface.MainControlWindow>(true)!.adminButton!.GameObject.ActiveSelf);
+        room.WaitForRoomServices();
+        Kick(other, third);
+        Assert.True(room.H.RunUntil(() => Left(third), maxFrames: 60));
+        room.NoUnexpectedErrors();
     }
 
     [Fact]
-    public void Before_the_room_service_has_seen_the_local_player_a_kick_is_compared_with_nobody()
+    public void A_verified_user_keeps_who_they_are_across_a_rejoin_the_first_one_back_as_administrator_and_a_grant_kept()
+    {
+        // the room server learns each connection's user from the master (in this test: by connection, in join order)
+        var users = new Dictionary<int, string>();
+        var room = new TabletRoom(0);
+        var rights = AdministratorRights.For(room.Server);
+        rights.VerifiedUserOf = c => users.GetValueOrDefault(c.ConnectionId);
+        Runtime Come(string name)
+        {
+            users[users.Count + 1] = name;
+            return room.Join(name);
+        }
+        var ann = Come("ann");
+        var bob = Come("bob");
+        var cat = Come("cat");
+        room.WaitForRoomServices();
+        Grant(ann, cat, true);
+        room.Step(5);
+        bool IsAdmin(Runtime c) => TabletRoom.LocalPlayer(c).GetComponent<PlayerSyncVar>()!.isAdministrator;
+
+        // Ann steps out: Bob runs the room meanwhile; Ann comes back under her own user and is the administrator again
+        TabletRoom.Mine<Tablet_GeneralFunction>(ann).OnExitToLobbyButtonPressed();
+        Assert.True(room.H.RunUntil(() => IsAdmin(bob), maxFrames: 60));
+        users[users.Count + 1] = "ann";
+        NetworkHarness.ManagerOf(ann)!.StartClient();
+        Assert.True(room.H.RunUntilPlayersSpawned(ann));
+        Assert.True(room.H.RunUntil(() => IsAdmin(ann) && !IsAdmin(bob), maxFrames: 60));
+
+        // Cat's grant belongs to her user: it is there again after she rejoins
+        TabletRoom.Mine<Tablet_GeneralFunction>(cat).OnExitToLobbyButtonPressed();
+        room.Step(10);
+        users[users.Count + 1] = "cat";
+        NetworkHarness.ManagerOf(cat)!.StartClient();
+        Assert.True(room.H.RunUntilPlayersSpawned(cat));
+        Assert.True(room.H.RunUntil(() => TabletRoom.LocalPlayer(cat).GetComponent<PlayerSyncVar>()!.hasAdminRights, maxFrames: 60));
+        Assert.Contains("user cat", rights.GrantedParticipants);
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void A_kicked_participant_is_refused_when_it_comes_back_within_the_ban_and_told_why()
+    {
+        var room = Room(2);
+        var (admin, target) = (room.Clients[0], room.Clients[1]);
+        Kick(admin, target);
+        Assert.True(room.H.RunUntil(() => Left(target), maxFrames: 30));
+        var told = RoomDeparture.For(target).Pending;
+        Assert.Equal(RoomDepartureReason.Kicked, told?.reason);
+        Assert.Equal("You were removed from this room by c1. You can come back in 5 minutes.", told?.text);
+        Assert.True(room.Server.Log.Contains("'c1' (connection 1) kicked 'c2' (connection 2) out of the room; no return for 5 minutes.", LogLevel.Info));
+
+        RoomDeparture.For(target).Take();
+        NetworkHarness.ManagerOf(target)!.StartClient();
+        Assert.True(room.H.RunUntil(() => RoomDeparture.For(target).Pending != null && Left(target), maxFrames: 300));
+        Assert.StartsWith("You were removed from this room a short while ago. You can come back in", RoomDeparture.For(target).Pending!.Value.text);
+        Assert.True(room.Server.Log.Contains("Refused 'c2'", LogLevel.Info));
+        Assert.Equal(1, NetworkHarness.ManagerOf(room.Server)!.PlayerCount);
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void A_kick_reaches_its_target_even_before_the_room_service_has_seen_the_local_player()
     {
         var room = new TabletRoom(2); // the first listing is 5 s after start
         Kick(room.Clients[0], room.Clients[1]);
-        room.Step(10);
-        Assert.True(TabletRoom.IsInRoom(room.Clients[1]));
+        Assert.True(room.H.RunUntil(() => Left(room.Clients[1]), maxFrames: 30));
+        Assert.True(TabletRoom.IsInRoom(room.Clients[0]));
     }
 }

@@ -229,11 +229,10 @@ public class RoomControlTests
     }
 
     [Fact]
-    public void A_late_joiner_sees_the_scene_defaults_and_its_arrival_hides_a_playing_360_video()
+    public void A_late_joiner_and_a_rejoiner_see_every_control_as_it_was_last_set_and_an_arrival_leaves_the_video_playing()
     {
         var room = new TabletRoom(2);
         var c1 = room.Clients[0];
-        var defaults = (light: Lights(c1)[0].Intensity, envB: Environments(c1)[1].Transform.LocalScale);
         TabletRoom.Mine<Tablet_ChangeLight>(c1).Cmd_Lightning_isDragged(0.2f);
         TabletRoom.Mine<Tablet_ChangeBgm>(c1).UI_BgmIsClicked(4);
         TabletRoom.Mine<Tablet_ChangeEnvironment>(c1).UI_EnvironmentButtonClicked(2);
@@ -241,21 +240,53 @@ public class RoomControlTests
         TabletRoom.Mine<Tablet_Change360Video>(c1).UI_Video360ButtonClicked(1);
         room.Step(150);
         Assert.True(Video(room.Clients[1]).GameObject.ActiveSelf);
+        var state = RoomState.For(room.Server)!;
+        Assert.Equal((0.2f, 2, 1, 4, 1), (state.lightValue, state.environmentId, state.logoId, state.musicId, state.video360Id));
 
         var late = room.Join("late");
+        room.Step(150);
+        foreach (var c in room.Clients)
+        {
+            Assert.All(Lights(c), l => Assert.Equal(0.2f, l.Intensity));
+            Assert.True(Music(c).IsPlaying);
+            Assert.Same(TabletMedia.For(c).MusicTracks[4], Music(c).Clip);
+            Assert.Equal(Vector3.Zero, Environments(c)[0].Transform.LocalScale);
+            Assert.Equal(Environments(c)[1].activatedScale, Environments(c)[1].Transform.LocalScale);
+            Assert.Same(TabletMedia.For(c).LogoTarvin, Logo(c));
+            Assert.True(Video(c).GameObject.ActiveSelf, c.Options.Name);
+            Assert.Same(TabletMedia.For(c).Video1, Video(c).GetComponentInChildren<VideoPlayer>(true)!.Clip);
+            var shared = RoomState.For(c)!;
+            Assert.Equal((0.2f, 2, 1, 4, 1, 0), (shared.lightValue, shared.environmentId, shared.logoId, shared.musicId, shared.video360Id, shared.scenarioId));
+        }
+
+        // one who leaves and comes back finds the room as it is now, not as its scene starts
+        TabletRoom.Mine<Tablet_ChangeLight>(c1).Cmd_Lightning_isDragged(0.7f);
+        TabletRoom.Mine<Tablet_GeneralFunction>(late).OnExitToLobbyButtonPressed();
+        room.Step(20);
+        NetworkHarness.ManagerOf(late)!.StartClient();
+        Assert.True(room.H.RunUntilPlayersSpawned(late));
         room.Step(5);
-        Assert.All(Lights(late), l => Assert.Equal(defaults.light, l.Intensity));
-        Assert.False(Music(late).IsPlaying);
-        Assert.Null(Music(late).Clip);
-        Assert.Equal(Environments(late)[0].activatedScale, Environments(late)[0].Transform.LocalScale);
-        Assert.Equal(defaults.envB, Environments(late)[1].Transform.LocalScale);
-        Assert.Equal("Logo QUELTO", Logo(late)?.Name); // the scene's own logo, not the one chosen before
-        Assert.False(Video(late).GameObject.ActiveSelf);
-        // the others keep what was chosen, except the video that the new player's arrival hid
-        Assert.All(Lights(c1), l => Assert.Equal(0.2f, l.Intensity));
-        Assert.True(Music(c1).IsPlaying);
-        foreach (var c in room.Clients.Take(2)) Assert.False(Video(c).GameObject.ActiveSelf);
+        Assert.All(Lights(late), l => Assert.Equal(0.7f, l.Intensity));
+        Assert.Same(TabletMedia.For(late).LogoTarvin, Logo(late));
+        Assert.True(Video(late).GameObject.ActiveSelf);
         room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void A_scene_switch_starts_the_new_scene_as_it_defines_itself()
+    {
+        var room = new TabletRoom(1);
+        var c1 = room.Clients[0];
+        TabletRoom.Mine<Tablet_ChangeLight>(c1).Cmd_Lightning_isDragged(0.2f);
+        room.Step(5);
+        TabletRoom.Mine<Tablet_ChangeScenario>(c1).UI_ChangeScene(1);
+        Assert.True(room.H.RunUntil(() => c1.Scenes.ActiveSceneName == GlobalSettings.MorvaneScene && NetworkHarness.ManagerOf(c1)!.Client.LocalPlayer != null));
+        room.Step(5);
+        var state = RoomState.For(room.Server)!;
+        Assert.Equal((RoomState.Unchanged + 0f, 1), (state.lightValue, state.scenarioId));
+        Assert.Equal(1, RoomState.For(c1)!.scenarioId);
+        Assert.All(Lights(c1), l => Assert.NotEqual(0.2f, l.Intensity));
+        Assert.True(room.Server.Log.Contains($"moved the room from {GlobalSettings.ConferenceScene} to {GlobalSettings.MorvaneScene}.", LogLevel.Info));
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public class ExampleScreenTests
         public object? ActiveTransport => transport;
         public string networkAddress { get; set; } = "localhost";
         public void StartClient() => Starts.Add((networkAddress, transport.port));
+        public bool IsActive => Starts.Count > 0;
     }
 
     /// <summary>A master with a recording spawner, and the example client.</summary>
@@ -110,10 +111,10 @@ public class ExampleScreenTests
     }
 
     [Theory]
-    [InlineData(new[] { "3" }, "SuperAwesomeGame")]
-    [InlineData(new[] { "2" }, "SuperMarioBross")]
-    [InlineData(new[] { "2", "7" }, "SuperMarioBross")]
-    [InlineData(new[] { "2", "1" }, "SuperAwesomeGame")]
+    [InlineData(new[] { "3" }, "ConferenceScene_URP")]
+    [InlineData(new[] { "2" }, "Morvane_URP")]
+    [InlineData(new[] { "2", "7" }, "Morvane_URP")]
+    [InlineData(new[] { "2", "1" }, "ConferenceScene_URP")]
     public void TheRoomIdFieldPicksTheGameOfTheNextRoom(string[] ids, string expected)
     {
         var f = new Fixture();
@@ -121,17 +122,17 @@ public class ExampleScreenTests
         f.Gui.roomName!.text = "Team";
         f.Gui.roomPWD!.text = "pw";
         f.Gui.roomMaxPlayer!.text = "8";
-        int answers = 0;
-        f.Gui.gameComp!.CreateAnswered += _ => answers++;
         foreach (var id in ids)
         {
             f.Gui.roomID!.text = id;
             f.Gui.HandleCreateGameButton();
         }
-        // the example's games are no rooms of this system, so the master names the one asked for in its refusal
-        Assert.True(f.H.Until(() => answers == ids.Length));
-        Assert.Equal("\"" + expected + "\" is not a room that can be created.", f.Gui.gameComp.createRefusal);
-        Assert.Empty(f.Spawns);
+        // the example's games are room scenes, so the master passes them on to the spawner under an id of its own
+        Assert.True(f.H.Until(() => f.Spawns.Count == ids.Length));
+        var last = f.Spawns[^1];
+        Assert.Equal((expected, "Team", "pw", 8), (last.SceneName, last.RoomName, last.RoomPassword, last.RoomMaxPlayers));
+        Assert.True(Guid.TryParseExact(last.UniqueID, "D", out _));
+        Assert.Null(f.Gui.gameComp!.createRefusal);
     }
 
     [Fact]
@@ -200,6 +201,30 @@ public class ExampleScreenTests
         Assert.True(f.Gui != null && f.Gui.RootGamePanel!.ActiveSelf);
         Assert.False(f.Gui.RootMainPanel!.ActiveSelf);
         LogAssert.NoUnexpectedErrors(f.H.Runtimes);
+    }
+
+    [Fact]
+    public void ALockedRowsJoinSendsThePasswordTypedInTheRowAndTheMasterChecksIt()
+    {
+        var f = new Fixture();
+        f.LogIn("Ann");
+        f.Room("locked", "s3cret");
+        f.Gui.HandleGetGameListButton();
+        Assert.True(f.H.Until(() => f.Rows.Length == 1));
+        var row = f.Rows[0];
+        f.H.Frames(2);
+        Assert.Equal(GUIGamesListEntry.LockMark, row.RoomPasswordText!.Text);
+        Assert.True(row.enterPassInputField!.GameObject.ActiveSelf);
+        var join = row.Transform.Find("JoinButton")!.GetComponent<Button>()!;
+        row.enterPassInputField.text = "wrong";
+        join.Press();
+        Assert.True(f.H.Until(() => f.Gui.gameComp!.joinRefused));
+        Assert.Empty(f.Game.Starts);
+        Assert.True(f.H.Until(() => f.Gui.RootMainPanel!.ActiveSelf)); // a refused join leaves the user on the main panel
+        row.enterPassInputField.text = "s3cret";
+        join.Press();
+        Assert.True(f.H.Until(() => f.Game.Starts.Count == 1));
+        Assert.DoesNotContain(f.H.Runtimes.SelectMany(r => r.Log.Entries), e => e.Text.Contains("s3cret"));
     }
 
     [Fact]

@@ -32,24 +32,53 @@ public class CreateAndJoinTests
         Assert.Equal(ContentType.Password, b.roomPWD.contentType);
     }
 
+    private static string Caption(Button button) => button.GetComponentInChildren<TextLabel>(true)!.Text;
+
     [Fact]
-    public void The_create_button_is_locked_for_three_seconds_after_a_press()
+    public void A_creation_lists_the_room_at_the_spawn_answer_ignores_a_second_press_and_takes_the_creator_in_with_the_form_password()
+    {
+        var (h, master, client) = LoggedIn();
+        var b = client.Browser;
+        var button = b.createNewGameButton!;
+        master.CreateAnswer = req => new RequestSpawnStartMsg { Status = CallbackStatus.Success, UniqueID = "r1", RoomName = req.RoomName, SceneName = req.SceneName, RoomMaxPlayers = req.RoomMaxPlayers };
+        b.roomName!.text = "Team";
+        b.roomPWD!.text = "s3cret";
+        button.Press();
+        Assert.False(button.interactable);
+        Assert.Equal(RoomClientManager.AskingCaption, Caption(button));
+        b.OnHandleCreateGameButton(); // a second press however it comes
+        Assert.True(h.Until(() => b.createStep == RoomClientManager.CreateStep.Starting));
+        Assert.Equal(RoomClientManager.StartingCaption, Caption(button));
+        h.Frame();
+        Assert.Equal("r1", client.ShownRows.Single().UniqueID); // listed from the spawn answer, before any refresh
+        Assert.Equal("Team", client.ShownRows.Single().RoomName);
+        h.Frames(30);
+        Assert.Single(master.Creates);
+        Assert.Equal(1, b.Runtime.Log.Count("A room is already being created; the press was ignored."));
+        Assert.Empty(master.Joins);
+
+        // its server registers: the lobby sees it in the next quick list answer and joins with the typed password
+        master.Rooms.Add(FakeMaster.Room("r1", password: ServerGameManager.PasswordProtectedMarker));
+        Assert.True(h.Until(() => master.Joins.Count == 1, 120));
+        Assert.Equal(("r1", "s3cret"), (master.Joins[0].UniqueID, master.Joins[0].RoomPassword));
+        Assert.Equal(RoomClientManager.JoiningCaption, Caption(button));
+        Assert.False(button.interactable);
+    }
+
+    [Fact]
+    public void A_creation_the_master_cannot_serve_says_so_on_the_button_and_frees_it()
     {
         var (h, master, client) = LoggedIn();
         var button = client.Browser.createNewGameButton!;
+        master.CreateAnswer = _ => new RequestSpawnStartMsg { Status = CallbackStatus.Error };
         button.Press();
-        h.Frame();
-        Assert.False(button.interactable);
-        button.Press();
-        for (int i = 0; i < 170; i++) h.Frame(); // 2.8 s
-        button.Press();
-        Assert.False(button.interactable);
-        for (int i = 0; i < 20; i++) h.Frame();
-        Assert.True(button.interactable);
+        Assert.True(h.Until(() => button.interactable));
+        Assert.Equal(RoomClientManager.FailedCaption, Caption(button));
+        Assert.Empty(client.ShownRows);
+        h.Frames((int)(RoomClientManager.CreateLockSeconds * 60) + 10);
+        Assert.Equal(RoomClientManager.CreateCaption, Caption(button));
         button.Press();
         Assert.True(h.Until(() => master.Creates.Count == 2));
-        h.Frames(10);
-        Assert.Equal(2, master.Creates.Count);
     }
 
     [Fact]

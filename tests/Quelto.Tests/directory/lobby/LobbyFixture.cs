@@ -21,6 +21,8 @@ internal sealed class FakeMaster
     public readonly List<RequestSpawnStartMsg> Creates = new();
     public readonly List<JoinGameMsg> Joins = new();
     public int ListRequests;
+    /// <summary>What a create gets when it asks for an answer: null for no answer, else the spawn answer.</summary>
+    public Func<RequestSpawnStartMsg, RequestSpawnStartMsg?> CreateAnswer = _ => null;
     /// <summary>What a join gets: null for no answer, else the answer.</summary>
     public Func<JoinGameMsg, ChangeServerMsg?> JoinAnswer = _ => null;
 
@@ -39,7 +41,12 @@ internal sealed class FakeMaster
             reply.Load(Rooms.Select(r => r.Clone()));
             m.Reply(reply);
         });
-        Server.RegisterHandler<RequestSpawnStartMsg>(m => Creates.Add(m.ReadMessage<RequestSpawnStartMsg>()));
+        Server.RegisterHandler<RequestSpawnStartMsg>(m =>
+        {
+            var create = m.ReadMessage<RequestSpawnStartMsg>();
+            Creates.Add(create);
+            if (m.callbackId != 0 && CreateAnswer(create) is { } answer) m.Reply(answer);
+        });
         Server.RegisterHandler<JoinGameMsg>(m =>
         {
             var join = m.ReadMessage<JoinGameMsg>();

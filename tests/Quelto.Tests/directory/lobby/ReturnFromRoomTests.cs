@@ -62,4 +62,38 @@ public class ReturnFromRoomTests
         Assert.Equal(new[] { "r" }, client.ShownRows.Select(r => r.UniqueID));
         Assert.Single(client.Rt.FindObjectsOfType<NetworkManager>(true));
     }
+
+    [Fact]
+    public void A_double_join_sends_one_request_and_a_second_answer_leaves_the_user_in_the_room_with_their_player()
+    {
+        var h = new DirectoryHarness();
+        var master = new FakeMaster(h);
+        RoomServer(h);
+        var client = new LobbyClient(h, RuntimePlatform.WindowsPlayer);
+        master.Rooms.Add(FakeMaster.Room("r"));
+        var answer = new ChangeServerMsg { NetworkAddress = "127.0.0.1", NetworkPort = RoomPort, SceneName = GlobalSettings.ConferenceScene, RoomName = "Room r", RoomMaxPlayers = 20 };
+        master.JoinAnswer = _ => answer;
+        client.LogIn(h);
+        client.NextRefresh(h);
+        client.NextRefresh(h);
+        var join = client.ShownRows.Single().joinButton!;
+        join.Press();
+        join.Press();
+        h.Frames(5);
+        Assert.Single(master.Joins);
+        Assert.Equal(1, client.Rt.Log.Count("A join is already under way; this join request was not sent"));
+
+        var game = NetworkManager.For(client.Rt)!;
+        Assert.True(h.Until(() => game.Client.LocalPlayer != null, 300), "the client did not join the room server");
+        var player = game.Client.LocalPlayer!;
+        // an answer that comes anyway (a repeated match message, a second master reply) is not followed
+        int conn = master.Server.connections.Keys.Single();
+        master.Server.SendToClient(conn, answer);
+        h.Frames(60);
+        Assert.Equal(1, client.Rt.Log.Count("Ignored a join answer: this client is already joining or in a room"));
+        Assert.Same(player, game.Client.LocalPlayer);
+        Assert.True(game.Client.IsConnected);
+        Assert.Equal(GlobalSettings.ConferenceScene, client.Rt.Scenes.ActiveSceneName);
+        Assert.Single(client.Rt.FindObjectsOfType<PlayerSetup>());
+    }
 }

@@ -9,6 +9,7 @@ namespace Quelto.Tests.Directory.Spawner;
 public class RoomRegistrationTests
 {
     private const string Scene = "TestRoom_URP";
+    private const string OtherScene = "OtherTestRoom_URP";
     private const string Player = "TestPlayer";
 
     private sealed class Fixture
@@ -51,6 +52,7 @@ public class RoomRegistrationTests
         public static void Register(Runtime rt)
         {
             rt.Scenes.RegisterScene(Scene, r => new GameObject(r, "Scene NetworkManager").AddComponent<NetworkManager>().PlayerTemplateName = Player);
+            rt.Scenes.RegisterScene(OtherScene, r => new GameObject(r, "Scene NetworkManager").AddComponent<NetworkManager>().PlayerTemplateName = Player);
             rt.Scenes.RegisterTemplate(Player, r =>
             {
                 var go = new GameObject(r, Player);
@@ -123,8 +125,9 @@ public class RoomRegistrationTests
         Assert.True(f.H.Until(() => f.Game.PlayerCount == 2));
 
         f.RunSeconds(30.5);
-        var status = Assert.Single(f.Statuses);
-        Assert.Equal(("id-7", 2), (status.UniqueID, status.CurrentPlayers));
+        // the joins were reported as they happened, then the period's report came
+        Assert.All(f.Statuses, s => Assert.Equal("id-7", s.UniqueID));
+        Assert.Equal(2, f.Statuses[^1].CurrentPlayers);
         Assert.True(f.RoomRt.Log.Contains("[GameRegistration] - status update"));
 
         f.Master.Disconnect(f.RoomConnection);
@@ -132,6 +135,34 @@ public class RoomRegistrationTests
         Assert.Equal(("id-7", 2), (f.Registrations[1].UniqueID, f.Registrations[1].CurrentPlayers));
         Assert.NotNull(a);
         Assert.NotNull(b);
+    }
+
+    [Fact]
+    public void AJoinAndALeaveAreReportedWithinASecondNotAtTheNextPeriod()
+    {
+        var f = new Fixture(Full, (r, _) => r.StatusPeriod = 30f);
+        Assert.True(f.H.Until(() => f.Registrations.Count == 1));
+        var a = f.Join("alice", 7779);
+        Assert.True(f.H.Until(() => f.Game.PlayerCount == 1));
+        f.RunSeconds(1.5);
+        Assert.Equal(1, f.Statuses[^1].CurrentPlayers);
+        a.StopClient();
+        Assert.True(f.H.Until(() => f.Game.PlayerCount == 0));
+        f.RunSeconds(1.5);
+        Assert.Equal(0, f.Statuses[^1].CurrentPlayers);
+        Assert.True(f.Statuses.Count <= 3, $"{f.Statuses.Count} reports for one join and one leave");
+    }
+
+    [Fact]
+    public void ARoomTakenToAnotherSceneIsListedWithThatScene()
+    {
+        var f = new Fixture(Full, (r, _) => r.StatusPeriod = 30f);
+        Assert.True(f.H.Until(() => f.Registrations.Count == 1));
+        Assert.Equal(Scene, f.Registrations[0].SceneName);
+        NetworkManager.For(f.RoomRt)!.ServerChangeScene(OtherScene);
+        Assert.True(f.H.Until(() => f.Registrations.Count == 2), "the scene change was not registered");
+        Assert.Equal(OtherScene, f.Registrations[1].SceneName);
+        Assert.Equal("id-7", f.Registrations[1].UniqueID);
     }
 
     [Fact]

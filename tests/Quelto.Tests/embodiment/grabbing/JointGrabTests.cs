@@ -202,6 +202,7 @@ public class JointGrabTests
         Assert.Null(f.Left.ConnectedObject);
         Assert.False(f.Item.SecondGripped);
         Assert.True(f.Item.gripped); // the remaining hand still holds it
+        Assert.False(body.UseGravity); // and gravity does not pull the bar out of it
         Assert.Same(body, f.Right.grabber.FixedJoint.ConnectedBody);
         Assert.Null(f.Right.grabber.StrongGrip!.ConnectedBody);
 
@@ -282,14 +283,20 @@ public class JointGrabTests
         go.AddComponent<SphereCollider>();
         var body = go.AddComponent<Rigidbody>();
         var gravity = go.AddComponent<ObjectGravity>();
+        gravity.allowForce = false; // held
         rt.RunFrames(30);
         Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(new Vector3(0, 5, 0), go.Transform.Position);
         gravity.allowForce = true;
         rt.RunFrames(30, 1f / 60f);
         Assert.True(body.Velocity.Y < -9.8f * 0.5f * 1.5f, $"faster than gravity alone ({body.Velocity.Y})");
         gravity.allowForce = false;
-        rt.RunFrames(1);
+        rt.RunFrames(2);
         Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.True(body.IsKinematic);
+        gravity.allowForce = true; // let go: a body again, from rest
+        rt.RunFrames(1);
+        Assert.False(body.IsKinematic);
     }
 
     [Fact]
@@ -328,5 +335,29 @@ public class JointGrabTests
         f.Rt.RunFrames(3);
         Assert.Null(poleGrip.RightHand);
         Assert.False(handCollider.IsTrigger);
+    }
+
+    [Fact]
+    public void A_handle_in_one_hand_is_not_offered_to_the_other_and_a_body_without_gravity_gets_none_after_the_hold()
+    {
+        var f = new JointRig(reach: 0.3f);
+        var body = f.Bar.GetComponent<Rigidbody>()!;
+        body.UseGravity = false; // a hinged door, say
+        // both hands near the main handle, the right one a little nearer the helper too
+        f.Track(XRNode.LeftHand, new Vector3(-0.2f, 1f, 0.5f));
+        f.Track(XRNode.RightHand, new Vector3(-0.1f, 1f, 0.5f));
+        f.Rt.RunFrames(3);
+        f.Grip(XRNode.LeftHand, 1f);
+        f.Rt.RunFrames(1);
+        Assert.Same(f.Main, f.Left.HeldHandle);
+        f.Grip(XRNode.RightHand, 1f);
+        f.Rt.RunFrames(1);
+        Assert.Same(f.Helper, f.Right.HeldHandle); // the main handle is taken: the right hand gets the other one
+        f.Grip(XRNode.LeftHand, 0f);
+        f.Grip(XRNode.RightHand, 0f);
+        f.Rt.RunFrames(2);
+        Assert.False(f.Main.Gripped || f.Helper.Gripped);
+        Assert.False(body.UseGravity);
+        LogAssert.NoUnexpectedErrors(f.Rt);
     }
 }

@@ -106,10 +106,10 @@ public class PhysicsHandTests
     [Theory]
     [InlineData(0.99f, true)]
     [InlineData(1.2f, false)]
-    public void A_hand_stuck_far_from_the_rig_root_loses_its_collider(float distance, bool enabled)
+    public void A_hand_stuck_far_from_its_tracked_controller_loses_its_collider(float distance, bool enabled)
     {
         var f = new PhysicsHand();
-        f.Rt.RunFrames(1);
+        f.Rt.RunFrames(1); // the controller is at the tracking space's origin, the rig root here
         f.Hand.Transform.Position = f.Root.Transform.Position + new Vector3(0, 0, distance);
         f.Poser.TeleportHand();
         Assert.Equal(enabled, f.HandCollider.Enabled);
@@ -237,5 +237,41 @@ public class PhysicsHandTests
         Assert.Equal(PoseDataFlags.NoData, provider.GetPoseFromProvider(out var pose));
         Assert.Equal(Pose.Identity, pose);
         Assert.False(provider.TryGetPoseFromProvider(out _));
+    }
+}
+
+public class ControllerHiderFaultTests
+{
+    [Theory]
+    [InlineData("the held object is destroyed")]
+    [InlineData("the hider is switched off while holding")]
+    public void The_hidden_controller_comes_back_when_the_hold_ends_in_an_unusual_way(string how)
+    {
+        var f = new PhysicsHand();
+        var model = f.Hand.CreateChild("Controller Model");
+        var modelCollider = model.AddComponent<BoxCollider>();
+        modelCollider.Size = new Vector3(0.02f, 0.02f, 0.02f);
+        var skin = model.CreateChild("Mesh").AddComponent<SkinnedMeshRenderer>();
+        var hider = f.Hand.AddComponent<ControllerHider>();
+        hider.controllerObject = model;
+        var ball = new GameObject(f.Rt, "Ball");
+        ball.Layer = 7;
+        ball.Transform.Position = new Vector3(-0.3f, 1f, 0f); // far from the wall
+        ball.AddComponent<SphereCollider>().Radius = 0.03f;
+        ball.AddComponent<Rigidbody>().UseGravity = false;
+        ball.AddComponent<XRGrabInteractable>();
+        f.Track(new Vector3(-0.3f, 0f, 0f));
+        f.Rt.RunFrames(2);
+        f.Rt.Script().Device(XRNode.RightHand).SetAxis(XRAxis.Grip, 1f);
+        f.Rt.RunFrames(2);
+        Assert.True(f.Grab.HasSelection);
+        Assert.False(skin.Enabled);
+
+        if (how.StartsWith("the held", StringComparison.Ordinal)) f.Rt.Destroy(ball);
+        else hider.Enabled = false;
+        f.Rt.RunFrames(3);
+        Assert.True(skin.Enabled, "the controller shows again");
+        Assert.True(modelCollider.Enabled);
+        LogAssert.NoUnexpectedErrors(f.Rt);
     }
 }

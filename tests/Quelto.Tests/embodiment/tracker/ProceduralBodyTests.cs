@@ -150,3 +150,48 @@ public class BodyTrackingTests
         Assert.Equal(h - 0.01f, feet.HeightMultiplyer, 4);
     }
 }
+
+/// <summary>The tutorial's headset rig with its procedural body, driven by a scripted headset.</summary>
+public class TutorialBodyTests
+{
+    [Fact]
+    public void The_users_body_stands_under_the_head_reaches_for_both_controllers_and_steps_as_the_user_walks()
+    {
+        var rt = TestRuntime.Create(RuntimePlatform.Android);
+        Quelto.Scenes.QueltoScenes.RegisterAll(rt);
+        Assert.True(rt.Scenes.LoadSceneNow(Quelto.Scenes.TutorialScene.Name));
+        var script = rt.Script();
+        script.Device(XRNode.Head).Position = new Vector3(0, 1.65f, 0);
+        script.Device(XRNode.LeftHand).Position = new Vector3(-0.3f, 1.15f, 0.35f);
+        script.Device(XRNode.RightHand).Position = new Vector3(0.3f, 1.3f, 0.4f);
+        rt.RunFor(1.0);
+        var body = rt.FindObjectOfType<BodyTracking>()!;
+        var rig = body.CameraRig!;
+        // on the ground: the capsule brings the rig to the floor, the feet stand on it
+        var feet = body.FeetRoot!.GetComponent<FootMovment>()!;
+        Assert.InRange(feet.LeftFoot!.Position.Y, rig.Position.Y - 0.01f, rig.Position.Y + 0.12f);
+        Assert.True(rig.GetComponent<Player>()!.TouchingGround);
+        // hands on the controllers
+        foreach (var arm in new[] { body.LeftArm!, body.RightArm! })
+        {
+            Assert.False(arm.CantReach, $"{arm.Name}: hand at {arm.End!.Position}, controller at {arm.Target!.Position}");
+            Assert.True(Vector3.Distance(arm.End!.Position, arm.Target!.Position) < 0.02f);
+        }
+        // the torso hangs under the head
+        var head = body.Head!.Position;
+        Assert.True(Vector2.Distance(new Vector2(body.Torso!.Position.X, body.Torso.Position.Z), new Vector2(head.X, head.Z)) < 0.3f);
+
+        // a stick walk: the stepping cycle runs and a foot lifts
+        float phase = feet.StridePosition;
+        script.Device(XRNode.LeftHand).Primary2DAxis = new Vector2(0, 1);
+        float lift = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            rt.RunFrames(1);
+            lift = MathF.Max(lift, MathF.Max(feet.LeftFoot.LocalPosition.Y, feet.RightFoot!.LocalPosition.Y));
+        }
+        Assert.NotEqual(phase, feet.StridePosition);
+        Assert.True(lift > 0.02f, $"a foot lifts while walking ({lift})");
+        LogAssert.NoUnexpectedErrors(rt);
+    }
+}

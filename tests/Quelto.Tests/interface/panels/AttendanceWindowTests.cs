@@ -79,8 +79,9 @@ public class AttendanceWindowTests
         Part<Button>(RowOf(admin, victim), attendanceHierarchy.kickButton).onClick.Invoke();
         Assert.True(room.H.RunUntil(() => !Names().Contains("c3"), maxFrames: 5 * 60), string.Join(",", Names()));
         Assert.Equal(new[] { "c1", "c4" }, Names());
-        // the kicked player is told why in the lobby
-        Assert.True(room.H.RunUntil(() => victim.FindObjectsOfType<Quelto.Directory.RoomInfoMessage>().Any(i => i.Shown != null && i.roomMessageWording!.Text == LobbyNotice.Kicked), maxFrames: 60));
+        // the kicked player is told in the lobby who sent them out and when they may come back
+        Assert.True(room.H.RunUntil(() => victim.FindObjectsOfType<Quelto.Directory.RoomInfoMessage>().Any(i => i.Shown != null
+            && i.roomMessageWording!.Text == "You were removed from this room by c1. You can come back in 5 minutes."), maxFrames: 60));
         room.NoUnexpectedErrors();
     }
 

@@ -32,7 +32,7 @@ public sealed class MobileFloodSceneUI : Behaviour
     public static string StepLine(int step, int foundation) => step switch
     {
         0 => "Press Start to begin",
-        >= 1 and <= 4 => $"Step {step} of 6: {StepNames[step]}" + (foundation >= 0 ? $" (foundation {foundation + 1})" : ""),
+        >= 1 and <= 4 => $"Step {step} of 6: {StepNames[step]}" + (foundation >= 0 ? $", foundation {foundation + 1}" : ""),
         5 or 6 => $"Step {step} of 6: {StepNames[step]}",
         _ => "Finished: the barrier is built",
     };

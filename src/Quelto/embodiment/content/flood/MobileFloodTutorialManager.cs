@@ -49,8 +49,9 @@ public sealed class MobileFloodTutorialManager : Behaviour
     public int[] foundationSteps = new int[2];
 
     private bool finishReported;
-    // what a freeze took off the grab layer, so that unfreezing gives it back
+    // what a freeze took off the grab layer (and the handles it put away), so that unfreezing gives them back
     private readonly Dictionary<GameObject, (GameObject go, int layer)[]> frozenLayers = new();
+    private readonly Dictionary<GameObject, GameObject[]> frozenHandles = new();
     private readonly Dictionary<GameObject, (Vector3 position, Quaternion rotation)> toolPoses = new();
 
     protected override void Start()
@@ -246,10 +247,12 @@ public sealed class MobileFloodTutorialManager : Behaviour
         return body != null ? body.GameObject : c.GameObject;
     }
 
+    // in a hand's direct grab, or held by its handles
     private static bool IsHeld(GameObject piece)
     {
         var grab = piece.GetComponent<XRBaseInteractable>();
-        return grab != null && grab.IsSelected;
+        var handles = piece.GetComponent<Interactable>();
+        return (grab != null && grab.IsSelected) || (handles != null && (handles.gripped || handles.SecondGripped));
     }
 
     /// <summary>
@@ -332,12 +335,14 @@ public sealed class MobileFloodTutorialManager : Behaviour
         foreach (var t in component_toolsList) if (t != null) yield return t;
     }
 
-    private static void LetGo(GameObject part)
+    private void LetGo(GameObject part)
     {
         var grab = part.GetComponent<XRBaseInteractable>();
-        if (grab == null) return;
-        foreach (var hand in grab.InteractorsSelecting.ToArray())
-            if (hand != null) hand.EndSelect();
+        if (grab != null)
+            foreach (var hand in grab.InteractorsSelecting.ToArray())
+                if (hand != null) hand.EndSelect();
+        foreach (var hand in Runtime.FindObjectsOfType<GripController>())
+            if (hand.ConnectedObject == part) hand.Release();
     }
 
     // unfrozen, on its grab layer, moved by physics again and at rest
@@ -364,8 +369,8 @@ public sealed class MobileFloodTutorialManager : Behaviour
 
     /// <summary>
     /// Locks the object in place at rest and takes it (and its solid colliders) off the grab layer while it
-    /// is frozen, so a seated plug or a driven screw cannot be pulled out by hand; unfreezing gives the
-    /// layers back.
+    /// is frozen, so a seated plug or a driven screw cannot be pulled out by hand; handles it is carried by
+    /// are put away likewise. Unfreezing gives the layers and the handles back.
     /// </summary>
     public void FreezeTheComponent(GameObject? target, RigidbodyConstraints constraints)
     {
@@ -385,6 +390,9 @@ public sealed class MobileFloodTutorialManager : Behaviour
             .ToArray();
         frozenLayers[target] = moved;
         foreach (var (go, _) in moved) go.Layer = GlobalSettings.layerDefault;
+        var handles = target.GetComponentsInChildren<GrabPoint>().Select(h => h.GameObject).Where(h => h.ActiveSelf).ToArray();
+        frozenHandles[target] = handles;
+        foreach (var h in handles) h.SetActive(false);
     }
 
     public void UnfreezeTheComponent(GameObject? target, RigidbodyConstraints constraints)
@@ -393,6 +401,9 @@ public sealed class MobileFloodTutorialManager : Behaviour
         if (frozenLayers.Remove(target, out var layers))
             foreach (var (go, layer) in layers)
                 if (go != null) go.Layer = layer;
+        if (frozenHandles.Remove(target, out var handles))
+            foreach (var h in handles)
+                if (h != null) h.SetActive(true);
         var rb = target.GetComponent<Rigidbody>();
         if (rb == null) return;
         rb.Constraints = RigidbodyConstraints.None;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelto.Core;
+using Quelto.Embodiment;
 using Quelto.Embodiment.Content.Flood;
 using Quelto.Engine;
 using Quelto.Scenes;
@@ -15,174 +16,38 @@ namespace Quelto.Tests.Embodiment.Content.Flood;
 /// </summary>
 public class FloodSceneTests
 {
-    private const XRNode Left = XRNode.LeftHand, Right = XRNode.RightHand;
-    // the bit and the nozzle point down at the work
-    private static readonly Quaternion Down = Quat.Euler(90, 0, 0);
-
-    private static Vector3 RackSpot => new(FloodTraining.Rack.X, 0, FloodTraining.Rack.Z + 0.95f);
-    private static Vector3 FoundationSpot(int f) => new(FloodTraining.FoundationX[f], 0, FloodTraining.LineZ - 0.9f);
-    private static Vector3 ColumnSpot => new(-2.65f, 0, 10.4f);
-    private static readonly Vector3 PanelSpot = new(2f, 0, 6f);
-    private static readonly Vector3 BarrierSpot = new(0, 0, FloodTraining.LineZ - 0.9f);
-
-    private static Vector3 HandFor(Vector3 target, Vector3 toolPoint, Quaternion rotation) => target - Vector3.Transform(toolPoint, rotation);
-
-    /// <summary>Holds the screwdriver's bit on a piece's head until the piece is done, following it as it moves.</summary>
-    private static void Drive(FloodSite s, Transform head, Func<bool> done)
-    {
-        Assert.True(s.Until(() =>
-        {
-            s.Hand(Right, HandFor(head.Position, FloodTraining.BitPoint, Down), Down);
-            return done();
-        }, 8), $"{head.Parent!.Name} was not driven: it stands at {head.Parent.Position.Y}");
-    }
-
-    private static void DrawPlugs(FloodSite s, int f)
-    {
-        s.WalkTo(FoundationSpot(f));
-        for (int k = 0; k < 2; k++)
-        {
-            var plug = s.Obj($"Plug_{f}_{k}");
-            var part = plug.GetComponent<Component_Plug>()!;
-            Assert.Null(s.Take(Left, plug.Transform.Position + new Vector3(0, 0.03f, 0))); // seated plugs do not come out by hand
-            s.Grip(Left, false);
-            s.Rest(Left);
-            var head = plug.Transform.Find("PlugHead")!;
-            s.MoveHand(Right, HandFor(head.Position, FloodTraining.BitPoint, Down), Down);
-            Drive(s, head, part.isAlreadyOut);
-            s.MoveHand(Right, s.HandOf(Right).Position + new Vector3(0, 0.3f, -0.2f), Down);
-            s.Rest(Right); // the tool comes back to the body, or walking on would sweep it through the work
-            s.Seconds(0.3);
-            Assert.True(part.isAlreadyOut(), $"{plug.Name} fell back in: {plug.Transform.Position.Y}");
-            Assert.Same(plug, s.Take(Left, plug.Transform.Position + new Vector3(0, 0.03f, 0)));
-            s.MoveHand(Left, new Vector3(plug.Transform.Position.X, 0.3f, FloodTraining.LineZ - 0.75f));
-            s.LetGo(Left);
-        }
-    }
-
-    private static void SetColumn(FloodSite s, int f)
-    {
-        s.WalkTo(ColumnSpot);
-        var column = s.Obj($"Column_{f}");
-        Assert.Same(column, s.Take(Left, column.Transform.Position + FloodTraining.ColumnGrip));
-        Assert.True(s.Client.FindObjectOfType<GhostHelper>()!.ghost!.ActiveSelf); // the heavy part brings the ghost
-        s.MoveHand(Left, s.Eye.Position + new Vector3(-0.35f, -0.95f, 0.35f)); // carried close, clear of the other column
-        s.WalkTo(FoundationSpot(f));
-        s.MoveHand(Left, FloodTraining.ColumnPoint(f) + FloodTraining.ColumnGrip + new Vector3(0, 0.015f, 0), frames: 30);
-        s.LetGo(Left);
-        Assert.False(s.Client.FindObjectOfType<GhostHelper>()!.ghost!.ActiveSelf);
-        s.Seconds(0.5);
-    }
-
-    private static void SetAndDriveScrew(FloodSite s, int f, int k)
-    {
-        var screw = s.Obj($"Screw_{f}_{k}");
-        s.WalkTo(RackSpot);
-        Assert.Same(screw, s.Take(Left, screw.Transform.Position));
-        s.WalkTo(FoundationSpot(f));
-        s.MoveHand(Left, FloodTraining.ScrewPoint(f, k) + new Vector3(0, 0.03f, 0), frames: 15);
-        Assert.True(screw.GetComponent<SnapComponents>()!.isCollided, $"{screw.Name} did not go into its bolt hole");
-        Assert.False(s.Grab(Left).HasSelection); // the hole took it
-        s.LetGo(Left);
-        s.Seconds(1.1); // it glides upright into the hole
-        var head = screw.Transform.Find("TopScrewHead")!;
-        s.MoveHand(Right, HandFor(head.Position, FloodTraining.BitPoint, Down), Down);
-        Drive(s, head, screw.GetComponent<Component_Screw>()!.isAlreadyScrewed);
-        s.MoveHand(Right, s.HandOf(Right).Position + new Vector3(0, 0.3f, -0.2f), Down);
-        s.Rest(Right);
-    }
-
-    private static void Oil(FloodSite s, int f)
-    {
-        s.WalkTo(FoundationSpot(f));
-        var column = s.Obj($"Column_{f}").GetComponent<Component_Columns>()!;
-        var rubber = column.rubber!.Transform.Position + new Vector3(0, 0, -0.04f);
-        s.MoveHand(Right, HandFor(rubber, FloodTraining.NozzlePoint, Quaternion.Identity));
-        Assert.True(s.Until(column.isOiled, 6), "the rubber did not darken");
-        s.Rest(Right);
-    }
-
-    private static void PlayPlugs(FloodSite s)
-    {
-        s.WalkTo(RackSpot);
-        Assert.Equal("Power Screwdriver", s.Take(Right, s.Obj("Power Screwdriver").Transform.Position)?.Name);
-        DrawPlugs(s, 0);
-        Assert.Equal((int)Step.RemovePlugs, s.Step); // the second foundation still has its plugs
-        Assert.Equal((int)Step.AttachSupportColumn, s.Manager.foundationSteps[0]);
-        DrawPlugs(s, 1);
-        Assert.Equal((int)Step.AttachSupportColumn, s.Step);
-    }
+    private const XRNode Right = XRNode.RightHand;
 
     [Fact]
     public void A_trainee_builds_the_whole_barrier_with_the_hands_and_after_a_reset_starts_again()
     {
         var s = new FloodSite();
-        s.WalkTo(PanelSpot);
-        s.Press("Start Button");
-        Assert.Equal((int)Step.RemovePlugs, s.Step);
-        s.Seconds(2.2); // the glass cover slides away
-
-        PlayPlugs(s);
-
-        for (int f = 0; f < 2; f++) SetColumn(s, f);
-        Assert.True((int)Step.AttachScrews == s.Step, $"steps {s.Manager.foundationSteps[0]} {s.Manager.foundationSteps[1]} columns {s.Obj("Column_0").Transform.Position} {s.Obj("Column_1").Transform.Position} plugs {string.Join(" ", s.Manager.component_plugsList.Select(p => p.Transform.Position))}");
-
-        for (int f = 0; f < 2; f++)
-            for (int k = 0; k < 4; k++)
-                SetAndDriveScrew(s, f, k);
-        Assert.Equal((int)Step.LubricateTheColumn, s.Step);
-
-        // the screwdriver goes back on the rack, the spray can comes
-        s.WalkTo(RackSpot);
-        s.MoveHand(Right, FloodTraining.Rack + new Vector3(-0.7f, 0.16f, 0.05f));
-        s.LetGo(Right);
-        Assert.Equal("Oil Spray Can", s.Take(Right, s.Obj("Oil Spray Can").Transform.Position)?.Name);
-        for (int f = 0; f < 2; f++) Oil(s, f);
-        Assert.Equal((int)Step.AttachStopLogs, s.Step);
-        s.MoveHand(Right, s.Eye.Position + new Vector3(0.3f, -1.2f, 0.1f));
-        s.LetGo(Right);
-
-        s.WalkTo(RackSpot);
-        Assert.Equal("StopLog", s.Take(Right, s.Obj("StopLog").Transform.Position)?.Name);
-        s.WalkTo(BarrierSpot);
-        s.MoveHand(Right, FloodTraining.StopLogPoint + new Vector3(0, 0.03f, 0), frames: 30);
-        s.LetGo(Right);
-        s.Seconds(2);
-        Assert.Equal((int)Step.AttachStopLogs, s.Step); // it has to rest there first
-        s.Seconds(1.5);
-        Assert.Equal((int)Step.AttachBars, s.Step);
-
-        s.WalkTo(RackSpot);
-        Assert.Equal("Bar_0", s.Take(Right, s.Obj("Bar_0").Transform.Position)?.Name);
-        Assert.Equal("Bar_1", s.Take(Left, s.Obj("Bar_1").Transform.Position)?.Name);
-        s.WalkTo(BarrierSpot);
-        s.MoveHand(Right, FloodTraining.BarPoint(0) + new Vector3(0, 0.02f, 0), frames: 30);
-        s.LetGo(Right);
-        s.Seconds(3.5);
-        Assert.Equal((int)Step.AttachBars, s.Step); // one bar is not the whole barrier
-        s.MoveHand(Left, FloodTraining.BarPoint(1) + new Vector3(0, 0.02f, 0), frames: 30);
-        s.LetGo(Left);
-        s.Seconds(3.5);
-        var d = s.Manager.barDetector!;
-        Assert.True((int)Step.Finish == s.Step, $"log {s.Obj("StopLog").Transform.Position} step {s.Step} inside [{string.Join(",", d.Inside.Select(c => c.Name))}] detected {d.collidedObject?.Name} stay {d.stayDuration} bars {s.Obj("Bar_0").Transform.Position} {s.Obj("Bar_1").Transform.Position} frozen {s.Manager.IsFrozen(s.Obj("Bar_0"))} {s.Manager.IsFrozen(s.Obj("Bar_1"))}");
+        FloodPlay.BuildTheWholeBarrier(s);
         Assert.Single(s.Client.Log.Entries, e => e.Text == MobileFloodTutorialManager.FinishedLine);
 
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 8 }, s.Sequence(x => x.step));
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, s.Sequence(x => x.f0));
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, s.Sequence(x => x.f1));
+        Assert.Equal("Finished: the barrier is built", Label(s, "Step Text"));
+        Assert.Equal("Press Test flood to see it hold", Label(s, "Hint Text"));
+        Assert.Matches(@"^00:0[1-9]:\d\d$", Label(s, "Stopwatch Text")); // it ran all the while
 
-        s.WalkTo(PanelSpot);
+        s.WalkTo(FloodPlay.PanelSpot);
         s.Press("Reset Button");
         s.Seconds(0.5);
         AssertStartingState(s);
         Assert.Equal((int)Step.RemovePlugs, s.Step);
+        Assert.Equal("00:00:00", Label(s, "Stopwatch Text"));
+        Assert.Equal("Step 1 of 6: Remove the plugs, foundation 1", Label(s, "Step Text"));
 
         s.Steps.Clear();
         s.Seconds(2.2);
-        PlayPlugs(s);
+        FloodPlay.PlayPlugs(s);
         Assert.Equal(new[] { 1, 2 }, s.Sequence(x => x.step));
         s.NoErrors();
     }
+
+    private static string Label(FloodSite s, string name) => s.Obj(name).GetComponent<Quelto.Engine.UI.TextLabel>()!.Text;
 
     private static void AssertStartingState(FloodSite s)
     {
@@ -220,5 +85,69 @@ public class FloodSceneTests
             Assert.True(plug._infoScrewThis!.ActiveSelf);
             Assert.True(m.IsFrozen(plug.GameObject)); // seated and locked, as at the start
         }
+    }
+
+    public static TheoryData<string> PartsAndTools => new()
+    {
+        "Plug_0_0", "Plug_0_1", "Plug_1_0", "Plug_1_1", "Column_0", "Column_1",
+        "Screw_0_0", "Screw_0_1", "Screw_0_2", "Screw_0_3", "Screw_1_0", "Screw_1_1", "Screw_1_2", "Screw_1_3",
+        "StopLog", "Bar_0", "Bar_1", "Power Screwdriver", "Oil Spray Can",
+    };
+
+    [Theory]
+    [MemberData(nameof(PartsAndTools))]
+    public void The_players_hand_takes_every_part_and_tool_and_again_after_a_freeze(string name)
+    {
+        var rt = TestRuntime.Create(RuntimePlatform.Android);
+        QueltoScenes.RegisterAll(rt);
+        rt.Scenes.LoadSceneNow(GlobalSettings.MobileFloodScene);
+        rt.RunFrames(30);
+        var manager = rt.FindObjectOfType<MobileFloodTutorialManager>()!;
+        var part = rt.Find(name)!;
+        // the player's own right hand, switched on as the local user's copy switches it on: its direct grab and its
+        // joint grab (for parts carried by handles), both on the grip
+        var player = rt.Instantiate(PlayerTemplate.Name)!;
+        player.Transform.Position = new Vector3(0, 0, -20);
+        var hand = player.GetComponentInChildren<RightHandControllerReference>(true)!.GameObject;
+        var direct = hand.GetComponent<XRDirectInteractor>()!;
+        var joints = hand.GetComponent<GripController>()!;
+        var reach = hand.GetComponentInChildren<Grabber>(true)!;
+        foreach (var b in new Behaviour[] { hand.GetComponent<XRController>()!, direct, joints, reach }) b.Enabled = true;
+        rt.RunFrames(2);
+        var device = rt.Script().Device(Right);
+        var handles = part.GetComponentsInChildren<GrabPoint>().Select(h => h.Transform).ToList();
+
+        // where a hand takes it: by a handle, at its grip point or at the part itself
+        Vector3 GripAt() => handles.Count > 0 ? handles[0].Position
+            : part.GetComponent<XRGrabInteractable>()!.AttachTransform?.Position ?? part.Transform.Position;
+        GameObject? Take()
+        {
+            hand.Transform.Position = GripAt();
+            rt.RunFrames(2);
+            device.SetAxis(XRAxis.Grip, 1f);
+            rt.RunFrames(2);
+            var held = direct.SelectTarget?.GameObject ?? joints.ConnectedObject;
+            device.SetAxis(XRAxis.Grip, 0f);
+            rt.RunFrames(2);
+            Assert.False(direct.HasSelection || joints.ConnectedObject != null);
+            return held;
+        }
+        bool Reachable()
+        {
+            hand.Transform.Position = GripAt();
+            rt.RunFrames(2);
+            return direct.ValidTargets().Any(t => t.GameObject == part) || reach.ClosestGrabbable()?.ParentInteractable?.GameObject == part;
+        }
+
+        bool seated = name.StartsWith("Plug", StringComparison.Ordinal);
+        // a seated plug is locked in its foundation until the screwdriver draws it
+        Assert.Equal(seated ? null : part, Take());
+        manager.FreezeTheComponent(part, RigidbodyConstraints.FreezeAll);
+        Assert.False(Reachable()); // locked in place
+        manager.UnfreezeTheComponent(part, RigidbodyConstraints.None);
+        Assert.Equal(GlobalSettings.layerGrabbable, part.Layer);
+        Assert.All(part.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger), c => Assert.Equal(GlobalSettings.layerGrabbable, c.GameObject.Layer));
+        Assert.Same(part, Take());
+        LogAssert.NoUnexpectedErrors(rt);
     }
 }

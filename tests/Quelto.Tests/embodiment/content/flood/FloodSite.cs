@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelto.Core;
+using Quelto.Embodiment;
 using Quelto.Embodiment.Content.Flood;
 using Quelto.Engine;
 using Quelto.Engine.UI;
@@ -22,7 +23,8 @@ internal sealed class FloodSite
     public readonly Runtime Client;
     public const float FrameTime = 1f / 60f;
 
-    public FloodSite()
+    /// <param name="onUser">Called with the user's runtime before it joins (a window test opens its window there).</param>
+    public FloodSite(Action<Runtime>? onUser = null)
     {
         H = new NetworkHarness(name =>
         {
@@ -43,6 +45,7 @@ internal sealed class FloodSite
             rt.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene);
         });
         Client.Prefs.SetString(PrefDataList.savedUsername, "Trainee");
+        onUser?.Invoke(Client);
         H.StartClient(Client);
         Assert.True(H.RunUntilPlayersSpawned(Client));
         Head(Quaternion.Identity);
@@ -80,6 +83,7 @@ internal sealed class FloodSite
 
 
 
+
         }
     }
 
@@ -110,6 +114,9 @@ internal sealed class FloodSite
         }
         return condition();
     }
+
+    /// <summary>The headset reports the head looking at <paramref name="point"/>.</summary>
+    public void LookAt(Vector3 point) => Head(Quat.LookRotation(point - Eye.Position, Vector3.UnitY));
 
     /// <summary>The headset reports the head turned to <paramref name="rotation"/> (world, with the rig unturned).</summary>
     public void Head(Quaternion rotation)
@@ -144,13 +151,21 @@ internal sealed class FloodSite
 
     public void Trigger(XRNode node, bool down) { Device(node).SetAxis(XRAxis.Trigger, down ? 1f : 0f); Frames(3); }
 
-    /// <summary>Reaches to <paramref name="at"/> with an open hand, closes it and returns what it took.</summary>
+    /// <summary>
+    /// Reaches to <paramref name="at"/> with an open hand, from above as one reaches over a table, closes it and
+    /// returns what it took (in its direct grab, or by a handle).
+    /// </summary>
     public GameObject? Take(XRNode node, Vector3 at, Quaternion? rotation = null)
     {
-        MoveHand(node, at, rotation);
+        MoveHand(node, at + new Vector3(0, 0.2f, 0), rotation);
+        MoveHand(node, at, rotation, frames: 6);
         Grip(node, true);
-        return Grab(node).SelectTarget?.GameObject;
+        return Held(node);
     }
+
+    /// <summary>What the hand holds, in its direct grab or by a handle.</summary>
+    public GameObject? Held(XRNode node)
+        => Grab(node).SelectTarget?.GameObject ?? HandOf(node).GetComponent<GripController>()?.ConnectedObject;
 
     /// <summary>Opens the hand and takes it back to the body.</summary>
     public void LetGo(XRNode node)
