@@ -122,7 +122,7 @@ public static class PlayerWindows
         shell.Menutab!.Transform.SetAsLastSibling();
         shell.infoHidePanel!.Transform.SetAsLastSibling();
         attendance.administratorButton = shell.adminButton!.GameObject;
-        SnapZones(rt, mainControl);
+        SnapZones(mainControl);
         WristMenu(rt, root, shell);
 
         var pointer = mainControl.CreateChild("Window Pointer").AddComponent<WindowPointer>();
@@ -227,7 +227,7 @@ public static class PlayerWindows
     // ---------- reaching the bar in the headset ----------
 
     /// <summary>Two places beside the user where a bar let go nearby settles, at chest height to the left and right.</summary>
-    private static void SnapZones(Runtime rt, GameObject mainControl)
+    private static void SnapZones(GameObject mainControl)
     {
         foreach (var (name, x, yaw) in new[] { ("Snap Zone Left", -0.55f, -35f), ("Snap Zone Right", 0.55f, 35f) })
         {
@@ -238,7 +238,6 @@ public static class PlayerWindows
             volume.IsTrigger = true;
             zone.AddComponent<SnapWindow>();
         }
-        _ = rt;
     }
 
     /// <summary>
@@ -427,9 +426,8 @@ public static class PlayerWindows
         off.WrapText = true;
         // behind the picture: seen only while the camera (and so its picture) is off
         off.Transform.SetAsFirstSibling();
-        var zoomIn = HoldButton(body, "Zoom In Button", "Zoom in", new Vector2(viewX - 80, top - 300), zoom.ZoomIn);
-        var zoomOut = HoldButton(body, "Zoom Out Button", "Zoom out", new Vector2(viewX + 80, top - 300), zoom.ZoomOut);
-        _ = zoomIn; _ = zoomOut;
+        HoldButton(body, "Zoom In Button", "Zoom in", new Vector2(viewX - 80, top - 300), zoom.ZoomIn);
+        HoldButton(body, "Zoom Out Button", "Zoom out", new Vector2(viewX + 80, top - 300), zoom.ZoomOut);
         // the picture's size, from half to full
         var sizeSlider = Slider(body, "Picture Size Slider", top - 344, 0.5f, 1f, false, () => { }, 300);
         sizeSlider.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(viewX, top - 344);

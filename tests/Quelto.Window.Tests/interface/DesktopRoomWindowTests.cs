@@ -20,7 +20,7 @@ public sealed class DesktopRoomWindowTests
         var bar = Bar(w);
         Assert.True(bar.GameObject.ActiveInHierarchy, "no menu bar on the desktop");
         var settings = bar.mainControlTogglesList[0];
-        var before = w.Shot("desktop-bar-free");
+        w.Shot("desktop-bar-free");
         Assert.True(settings.GameObject.ActiveInHierarchy);
 
         var hideButton = Part(bar, "Hide Show Button");
@@ -52,7 +52,6 @@ public sealed class DesktopRoomWindowTests
         Assert.False(bar.panelIsHide);
         Assert.True(settings.GameObject.ActiveInHierarchy);
         w.Shot("desktop-bar-back");
-        _ = before;
     }
 
     [Fact]

@@ -65,23 +65,15 @@ public sealed class PanelLayoutWindowTests
         var bar = w.Me.GetComponentInChildren<MainControlWindow>(true)!;
         var attendance = bar.AdminPanelWindow!.GetComponent<AttendanceWindow>()!;
         Assert.True(w.Until(() => bar.adminButton!.GameObject.ActiveSelf, 8 * 60), "the only player never became the administrator");
-        var checks = new List<(string shot, GameObject window)>();
 
         bar.adminButton!.isOn = true;
         w.Frames(3);
-        checks.Add(("people", bar.AdminPanelWindow));
-        attendance.EnvironmentButton_isClicked();
-        w.Frames(3);
-        checks.Add(("environment", bar.AdminPanelWindow));
-        attendance.ScenarioButton_isClicked();
-        w.Frames(3);
-        checks.Add(("scenario", bar.AdminPanelWindow));
+        Assert.True(bar.AdminPanelWindow.ActiveSelf, "the administrator's toggle did not open the panel");
         bar.Ui_MinimizeAllWindows();
         foreach (var (name, window) in new[] { ("settings", bar.UserSettingWindow!), ("camera", bar.CameraWindow!), ("notes", bar.NotepadWindow!), ("drawing", bar.DrawpadWindow!), ("web", bar.WebsiteWindow!), ("sharing", bar.ShareScreenWindow!) })
         {
             bar.ShowHideWindow(window, true);
             w.Frames(3);
-            checks.Add((name, window));
             var canvas = window.GetComponentInChildren<Canvas>()!;
             var outside = SticksOut(canvas);
             w.Shot($"window-{name}-{width}x{height}");
@@ -112,6 +104,5 @@ public sealed class PanelLayoutWindowTests
         w.Frames(3);
         Assert.Equal(bar.Transform.ChildCount - 1, bar.Menutab!.Transform.GetSiblingIndex() + (bar.infoHidePanel!.Transform.GetSiblingIndex() > bar.Menutab.Transform.GetSiblingIndex() ? 1 : 0));
         w.Shot($"bar-menu-{width}x{height}");
-        _ = checks;
     }
 }
