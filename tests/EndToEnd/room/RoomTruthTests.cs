@@ -88,9 +88,10 @@ public sealed class RoomTruthTests
         // Bob has no rights: his kick and his light are refused; Ann's changes reach the room
         Mine<Tablet_KickPeople>(bob).UI_Kickout_isClicked((int)IdOf(ann));
         Mine<Tablet_ChangeLight>(bob).Cmd_Lightning_isDragged(0.3f);
-        run.Run(2);
+        // the room server's log line says it refused them; on a busy machine it may come a while after the commands
+        Assert.True(run.Until(() => run.RoomLogs().Contains("Refused a kick of player"), 20), run.Report());
+        run.Run(1);
         Assert.NotNull(DirectoryRun.LocalPlayer(ann));
-        Assert.Contains("Refused a kick of player", run.RoomLogs());
 
         Mine<Tablet_ChangeLight>(ann).Cmd_Lightning_isDragged(0.77f);
         Mine<Tablet_ChangeEnvironment>(ann).UI_EnvironmentButtonClicked(2);
