@@ -38,6 +38,14 @@ public static class ImageConversion
         if (data.IsEmpty) return false;
         try
         {
+            if (JpegMarkers.IsJpeg(data))
+            {
+                var walk = JpegMarkers.Read(data);
+                if (!walk.WellFormed) return false;
+                width = walk.Width;
+                height = walk.Height;
+                return true;
+            }
             // the header is near the start; reading a bounded prefix keeps the probe cheap on large files
             using var stream = new MemoryStream(data[..Math.Min(data.Length, HeaderProbeBytes)].ToArray(), writable: false);
             var info = ImageInfo.FromStream(stream);
@@ -61,6 +69,8 @@ public static class ImageConversion
         ArgumentNullException.ThrowIfNull(texture);
         if (data is null || data.Length == 0) return false;
         ImageResult image;
+        // a JPEG goes to the decoder only with a sound marker structure (see JpegMarkers)
+        if (JpegMarkers.IsJpeg(data) && !JpegMarkers.Read(data).WellFormed) return false;
         try
         {
             // the source's component count decides the format, so ask for the header first

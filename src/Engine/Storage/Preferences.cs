@@ -98,6 +98,7 @@ public sealed class Preferences
         if (path == null || !File.Exists(path)) return;
         try
         {
+            // a key given twice is as unreadable as broken JSON (enumerating the object throws on it)
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
             foreach (var (k, node) in root)
             {
@@ -112,7 +113,7 @@ public sealed class Preferences
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or ArgumentException)
         {
             values.Clear();
             string bad = path + ".bad";

@@ -205,6 +205,9 @@ public sealed partial class NetworkServer
 
     // ---------- receiving ----------
 
+    /// <summary>The receive path of one message, without the transport (for the fuzzer, which feeds it millions).</summary>
+    internal void Receive(int connectionId, ReadOnlySpan<byte> data) => OnTransportData(connectionId, data);
+
     private void OnTransportData(int connectionId, ReadOnlySpan<byte> data)
     {
         if (IsWaiting(connectionId)) { OnGreeting(connectionId, data); return; }

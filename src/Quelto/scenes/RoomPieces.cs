@@ -33,7 +33,7 @@ public static class RoomPieces
         door.Transform.Rotation = rot;
         foreach (float side in new[] { -1f, 1f })
             SceneKit.Shape(rt, PrimitiveType.Sphere, "Door Knob", new Vector3(width / 2 - 0.09f, 0, side * 0.045f) / door.Transform.LocalScale, new Vector3(0.05f) / door.Transform.LocalScale, Knob, door.Transform, solid: false);
-        var held = GrabKit.JointGrabbable(door, 8f,
+        var held = GrabKit.JointGrabbable(door, 4f,
             ("Door Handle Front", new Vector3(width / 2 - 0.09f, 0, -0.06f) / door.Transform.LocalScale, false),
             ("Door Handle Back", new Vector3(width / 2 - 0.09f, 0, 0.06f) / door.Transform.LocalScale, false));
         // a hinged thing is pulled round by a spring to the hand, not carried: its contact count starts at one, which

@@ -217,7 +217,7 @@ public sealed partial class LumoClient
         Thread.Sleep(1);
     }
 
-    private void Received(ReadOnlySpan<byte> d, IPEndPoint from, int gen)
+    internal void Received(ReadOnlySpan<byte> d, IPEndPoint from, int gen)
     {
         string a = LocalAddress.Text(from.Address);
         // once the server is found, only the server speaks to this client; without discovery only the configured
@@ -243,7 +243,7 @@ public sealed partial class LumoClient
     }
 
     /// <summary>Processes one received datagram on the main thread: poses to the manager's following, bytes and texts to its events.</summary>
-    private void ProcessReceived(LumoPacket p)
+    internal void ProcessReceived(LumoPacket p)
     {
         var m = Manager;
         var d = p.SendByte;

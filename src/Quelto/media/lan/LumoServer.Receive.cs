@@ -148,7 +148,7 @@ public sealed partial class LumoServer
     }
 
     /// <summary>One datagram from the socket (receive worker or completion thread).</summary>
-    private void Received(ReadOnlySpan<byte> d, IPEndPoint from)
+    internal void Received(ReadOnlySpan<byte> d, IPEndPoint from)
     {
         ClientEp = from;
         string a = LocalAddress.Text(from.Address);
@@ -206,7 +206,7 @@ public sealed partial class LumoServer
     }
 
     /// <summary>Processes one received datagram on the main thread: delivers it to the manager and relays it by send type.</summary>
-    private void ProcessReceived(LumoPacket p)
+    internal void ProcessReceived(LumoPacket p)
     {
         var m = Manager;
         var d = p.SendByte;

@@ -20,11 +20,11 @@ public class RoomGrabTests
     }
 
     // the headset reports the hand in the rig's tracking space
-    private static void HandAt(Runtime client, XRNode node, Vector3 world)
+    private static void HandAt(Runtime client, XRNode node, Vector3 world, Quaternion? turn = null)
     {
         var space = HandOf(client, node).Parent!;
         client.Script().Device(node).Position = space.InverseTransformPoint(world);
-        client.Script().Device(node).Rotation = Quaternion.Inverse(space.Rotation);
+        client.Script().Device(node).Rotation = Quaternion.Inverse(space.Rotation) * (turn ?? Quaternion.Identity);
     }
 
     private static void Grip(Runtime client, XRNode node, float v) => client.Script().Device(node).SetAxis(XRAxis.Grip, v);
@@ -59,7 +59,8 @@ public class RoomGrabTests
         for (int step = 1; step <= 30; step++)
         {
             var turn = Quat.Euler(0, -3f * step, 0); // toward the room: the door opens outward
-            HandAt(ann, XRNode.RightHand, hinge + Vector3.Transform(arm, turn) + new Vector3(0, handle.Position.Y - hinge.Y, 0));
+            // the hand turns with the handle as a hand round a door's handle does
+            HandAt(ann, XRNode.RightHand, hinge + Vector3.Transform(arm, turn) + new Vector3(0, handle.Position.Y - hinge.Y, 0), turn);
             room.RunForSeconds(1f / 30f);
         }
         room.RunForSeconds(0.3);
@@ -68,7 +69,7 @@ public class RoomGrabTests
         var joint = door.GetComponent<ConfigurableJoint>()!;
         Assert.True(Vector3.Distance(door.Transform.TransformPoint(joint.Anchor), hinge) < 0.03f, "the door stays on its hinge");
         Assert.True(Vector3.Distance(handle.Position, HandOf(ann, XRNode.RightHand).Position) < 0.15f,
-            $"the handle stays in the hand: handle {handle.Position}, hand {HandOf(ann, XRNode.RightHand).Position}");
+            $"the handle stays in the hand: handle {handle.Position}, hand {HandOf(ann, XRNode.RightHand).Position}, door at {opened}°");
         // Bob sees the door open as well: it moves through the server while Ann holds it
         var doorOnBob = bob.FindObjectsOfType<Interactable>().Single(i => i.Name == "Cupboard Door").GameObject;
         Assert.True(MathF.Abs(DoorYaw(doorOnBob) - opened) < 3f, $"Bob sees {DoorYaw(doorOnBob)}, Ann {opened}");
