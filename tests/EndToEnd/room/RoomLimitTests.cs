@@ -20,6 +20,8 @@ public sealed class RoomLimitTests : IDisposable
     {
         d.RoomMaxPlayers = 10;
         d.RoomEnv["QUELTO_ROOM_STATUSSECONDS"] = "600";
+        // nor as they come in: the master must not learn that the room filled up
+        d.RoomEnv["QUELTO_ROOM_REPORTJOINS"] = "false";
         var (room, _) = d.Room("Ten");
         var lobbies = new List<LobbyPeer>();
         for (int i = 0; i < 10; i++)
