@@ -61,7 +61,6 @@ internal static class RoomServerRole
             r.Tickets = new JoinTicketBook(() => rt.Time.RealTime);
             r.GameScene = scene;
             r.StatusPeriod = statusSeconds;
-            r.ReportsJoins = rt.Settings.GetBool(RoomServerScene.ReportJoinsSetting, true);
             idler.MaxMinutesOfIdle = TheRoomService.IdleMinutesOf(rt.Settings);
         });
         // the modules set the room up in the first frames

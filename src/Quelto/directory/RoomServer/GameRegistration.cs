@@ -101,16 +101,12 @@ public sealed class GameRegistration : QuorinModule
 
     /// <summary>The least time between two status reports sent because the number of players changed.</summary>
     public const float PromptStatusSeconds = 1f;
-
-    /// <summary>Whether a join or a leave is reported at once (within <see cref="PromptStatusSeconds"/>), not only every
-    /// <see cref="StatusPeriod"/>.</summary>
-    public bool ReportsJoins = true;
     private double nextPrompt;
 
     protected override void Update()
     {
         // someone came or went: the lobbies' counts follow within a second instead of at the next period
-        if (ReportsJoins && Started && RegistrationRefusal == null && client is { isConnected: true } && Runtime.Time.Time >= nextPrompt
+        if (Started && RegistrationRefusal == null && client is { isConnected: true } && Runtime.Time.Time >= nextPrompt
             && networkManagerTransport != null && networkManagerTransport.PlayerCount != CurrentPlayers)
         {
             nextPrompt = Runtime.Time.Time + PromptStatusSeconds;

@@ -8,9 +8,6 @@ public static class RoomServerScene
     /// <summary>Setting: seconds between a room's status reports to the master.</summary>
     public const string StatusSecondsSetting = "room.statusSeconds";
 
-    /// <summary>Setting: whether a room reports a join or a leave to the master at once (true), or only with its periodic status.</summary>
-    public const string ReportJoinsSetting = "room.reportJoins";
-
     /// <summary>Setting: minutes an empty room waits (for its first player, and after its last one left) before it shuts down.</summary>
     public const string MaxMinutesOfIdleSetting = Core.TheRoomService.MaxMinutesOfIdleSetting;
 
