@@ -145,11 +145,26 @@ internal sealed class RoomPresenceLog : Behaviour
             lastScene = Runtime.Scenes.ActiveSceneName;
             Runtime.Log.Info($"Scene: {lastScene}");
         }
+        LogLobbyNotice();
         if (Runtime.Time.FrameCount % 30 != 0) return;
         var names = Runtime.FindObjectsOfType<PlayerSyncVarHook>().Select(h => h.playerName).Where(n => n.Length > 0).Order(StringComparer.Ordinal).ToArray();
         string present = string.Join(", ", names);
         if (present == last) return;
         last = present;
         Runtime.Log.Info($"Players in room: {present}");
+    }
+
+    private GameObject? lastNotice;
+
+    // what the lobby's notice shows, once each time it comes up (the same trace for the notices a person reads)
+    private void LogLobbyNotice()
+    {
+        var info = Runtime.FindObjectOfType<Quelto.Directory.RoomInfoMessage>();
+        var shown = info?.Shown;
+        if (shown == lastNotice) return;
+        lastNotice = shown;
+        if (shown == null) return;
+        var wording = shown.GetComponentsInChildren<Quelto.Engine.UI.TextLabel>(true).Select(t => t.Text).FirstOrDefault(t => t.Length > 0) ?? "";
+        Runtime.Log.Info($"Lobby notice: {wording}");
     }
 }

@@ -26,6 +26,7 @@ public sealed class NetworkTransform : NetworkBehaviour
     [SyncVar] public Quaternion syncRotation = Quaternion.Identity;
 
     private bool received;
+    private float? poseLimit;
     private double nextSend;
     private Vector3 sentPosition = new(float.NaN);
     private Quaternion sentRotation;
@@ -83,7 +84,11 @@ public sealed class NetworkTransform : NetworkBehaviour
     public void CmdPose(Vector3 position, Quaternion rotation)
     {
         if (SendCommand(nameof(CmdPose), position, rotation)) return;
-        if (!position.IsFinite() || !rotation.IsFinite() || rotation.LengthSquared() < 1e-6f) return;
+        if (PoseBounds.Refusal(position, rotation, poseLimit ??= PoseBounds.Limit(Runtime)) is { } why)
+        {
+            LogRefused(() => $"Dropped a pose of '{Name}' from {CommandSender}: {why}.");
+            return;
+        }
         rotation = Quaternion.Normalize(rotation);
         syncPosition = position;
         syncRotation = rotation;

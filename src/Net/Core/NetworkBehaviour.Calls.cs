@@ -14,6 +14,17 @@ public abstract partial class NetworkBehaviour
     /// <summary>Server side, while a command body runs: the connection that sent it.</summary>
     protected NetworkConnection? CommandSender { get; private set; }
 
+    /// <summary>
+    /// Server side, in a command body: logs why the command was refused, within the sender's budget of log lines; a
+    /// sender that keeps sending refused commands is disconnected. Outside a command it is a plain log line.
+    /// </summary>
+    protected void LogRefused(Func<string> text, LogLevel level = LogLevel.Warning)
+    {
+        var sender = CommandSender;
+        if (sender != null) sender.Server.ReportBadMessage(sender, level, text);
+        else Runtime.Log.Write(level, text());
+    }
+
     /// <summary>First line of a command: true when the call was sent to the server (or refused), so the method returns; false when its body must run here.</summary>
     protected bool SendCommand(string name)
     {
@@ -138,6 +149,11 @@ public abstract partial class NetworkBehaviour
             else call.Invoke(this, reader!);
         }
         catch (NetReadException) { throw; }
+        catch (Exception e) when (sender is { IsLocal: false })
+        {
+            // what a client's arguments make a command throw is bad input of that client, bounded like any other
+            sender.Server.ReportBadMessage(sender, LogLevel.Error, () => $"Exception in {GetType().Name}.{call.Name} on '{Name}' from {sender}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
         catch (Exception e) { Runtime.Log.Exception(e, $"{GetType().Name}.{call.Name} on '{Name}'"); }
         finally
         {

@@ -42,6 +42,12 @@ public sealed class NetworkConnection
     /// <summary>The scene this client was last told to load.</summary>
     internal string? ToldScene { get; set; }
 
+    /// <summary>Real time at which it was told; it must report ready within the server's time-out.</summary>
+    internal double ToldSceneAt { get; set; }
+
+    /// <summary>Rate-limited commands: tokens left and when they were last counted, per call.</summary>
+    internal Dictionary<RemoteCall, (double tokens, double at)>? rates;
+
     /// <summary>Drops the connection; the disconnect handling follows in a later frame.</summary>
     public void Disconnect() => Server.Disconnect(this);
 

@@ -71,6 +71,27 @@ public class NetworkManager : Behaviour
     /// <summary>Server: seconds a client may take to greet when <see cref="Admission"/> is set.</summary>
     public double GreetingTimeoutSeconds = 10;
 
+    /// <summary>Settings key of <see cref="ReadyTimeoutSeconds"/>.</summary>
+    public const string ReadyTimeoutSetting = "network.readyTimeoutSeconds";
+
+    /// <summary>
+    /// Server: seconds a client may take, after it was told the scene, to report that it loaded it; one that does not
+    /// is disconnected, so connections that never become players cannot pile up. Read from <see cref="ReadyTimeoutSetting"/>.
+    /// </summary>
+    public double ReadyTimeoutSeconds = 30;
+
+    /// <summary>Settings keys of the bound on what one client's bad messages may write to the log.</summary>
+    public const string BadMessageLinesSetting = "network.badMessageLines";
+    public const string BadMessagePeriodSetting = "network.badMessagePeriodSeconds";
+    public const string BadMessagesToDropSetting = "network.badMessagesToDrop";
+
+    /// <summary>Server: log lines one client's refused or malformed messages may write per period.</summary>
+    public int BadMessageLines = 5;
+    /// <summary>Server: the period of <see cref="BadMessageLines"/>, seconds.</summary>
+    public double BadMessagePeriodSeconds = 10;
+    /// <summary>Server: refused messages within one period past which the client is disconnected.</summary>
+    public int BadMessagesToDrop = 100;
+
     /// <summary>Client: the reason the server gave when it refused this client; cleared when the client starts again.</summary>
     public string? LastRefusal { get; internal set; }
 
@@ -116,6 +137,14 @@ public class NetworkManager : Behaviour
         if (DontDestroyOnLoad) Runtime.DontDestroyOnLoad(GameObject);
         int fromSettings = Runtime.Settings.GetInt(MaxClientMessageSetting, 0);
         if (fromSettings > 0) MaxClientMessageSize = fromSettings;
+        float readyTimeout = Runtime.Settings.GetFloat(ReadyTimeoutSetting, 0);
+        if (readyTimeout > 0 && float.IsFinite(readyTimeout)) ReadyTimeoutSeconds = readyTimeout;
+        int lines = Runtime.Settings.GetInt(BadMessageLinesSetting, -1);
+        if (lines >= 0) BadMessageLines = lines;
+        float period = Runtime.Settings.GetFloat(BadMessagePeriodSetting, 0);
+        if (period > 0 && float.IsFinite(period)) BadMessagePeriodSeconds = period;
+        int toDrop = Runtime.Settings.GetInt(BadMessagesToDropSetting, 0);
+        if (toDrop > 0) BadMessagesToDrop = toDrop;
         var scene = NetworkSceneObjects.For(Runtime);
         scene.Collected += OnSceneCollected;
         loop = new NetworkLoop(this);
@@ -141,6 +170,7 @@ public class NetworkManager : Behaviour
     public bool StartServer()
     {
         if (Server.Active) return false;
+        LiteNetDiagnostics.RouteTo(Runtime.Log);
         if (!Server.Start(Factory.CreateServer(), ListenAddress, Port))
         {
             Runtime.Log.Error($"The server could not listen on {ListenAddress}:{Port} (port taken or address not usable).");
@@ -156,6 +186,7 @@ public class NetworkManager : Behaviour
     {
         if (Client.Active) return false;
         LastRefusal = null;
+        LiteNetDiagnostics.RouteTo(Runtime.Log);
         if (!Client.Connect(Factory.CreateClient(), networkAddress, Port))
         {
             Runtime.Log.Error($"The client could not connect to {networkAddress}:{Port}.");

@@ -1,3 +1,5 @@
+using Quelto.Engine;
+
 namespace Quelto.Net;
 
 // Clients that have connected but not yet been let in, on a server with an admission check.
@@ -51,7 +53,7 @@ public sealed partial class NetworkServer
         }
         if (greeting == null)
         {
-            rt.Log.Warning($"A client at {w.Conn.Address} ({w.Conn}) sent something other than a greeting first; disconnecting it.");
+            LogForAddress(w.Conn.Address, LogLevel.Warning, () => $"A client at {w.Conn.Address} ({w.Conn}) sent something other than a greeting first; disconnecting it.");
             Drop(connectionId);
             return;
         }
@@ -70,7 +72,7 @@ public sealed partial class NetworkServer
     /// <summary>Tells a client why it is not let in, then closes its connection a moment later.</summary>
     private void Refuse(Waiting w, string reason)
     {
-        rt.Log.Warning($"A client at {w.Conn.Address} ({w.Conn}) was refused: {reason}");
+        LogForAddress(w.Conn.Address, LogLevel.Warning, () => $"A client at {w.Conn.Address} ({w.Conn}) was refused: {reason}");
         w.Refused = true;
         w.Deadline = Now + RefusalGraceSeconds;
         writer.Reset();

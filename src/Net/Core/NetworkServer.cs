@@ -41,6 +41,7 @@ public sealed partial class NetworkServer
     internal bool Start(IServerTransport t, string address, int port)
     {
         if (Active) return false;
+        t.MaxReceiveSize = manager.MaxClientMessageSize;
         if (!t.Start(address, port))
         {
             t.Dispose();
@@ -67,6 +68,8 @@ public sealed partial class NetworkServer
         connections.Clear();
         ForgetWaiting();
         LocalConnection = null;
+        badMessages = null;
+        addressLines = null;
         Active = false;
         var t = transport;
         transport = null;
@@ -85,6 +88,7 @@ public sealed partial class NetworkServer
     {
         transport?.Poll();
         CheckWaiting();
+        CheckReadyTimeouts();
     }
 
     // ---------- connections ----------
@@ -128,12 +132,17 @@ public sealed partial class NetworkServer
     {
         if (ForgetWaiting(id)) return;
         if (!connections.Remove(id, out var conn)) return;
+        ForgetBudgets(conn);
         conn.IsConnected = false;
         conn.IsReady = false;
         manager.CallServerDisconnect(conn);
     }
 
-    private void OnTransportError(int id, string text) => rt.Log.Warning($"Network transport: {text}");
+    private void OnTransportError(int id, string text)
+    {
+        string address = connections.TryGetValue(id, out var c) ? c.Address : waiting.TryGetValue(id, out var w) ? w.Conn.Address : "";
+        LogForAddress(address, LogLevel.Warning, () => $"Network transport: {text}");
+    }
 
     internal void Disconnect(NetworkConnection conn)
     {
@@ -169,6 +178,7 @@ public sealed partial class NetworkServer
     private void SendScene(NetworkConnection conn, string scene, bool reload)
     {
         conn.ToldScene = scene;
+        conn.ToldSceneAt = rt.Time.RealTime;
         writer.Reset();
         writer.WriteByte(MessageType.Scene);
         writer.WriteString(scene);
@@ -202,8 +212,8 @@ public sealed partial class NetworkServer
         int limit = manager.MaxClientMessageSize;
         if (data.Length > limit)
         {
-            rt.Log.Error($"{conn} sent a message of {data.Length} bytes, over the limit of {limit}; disconnecting it.");
-            Disconnect(conn);
+            int length = data.Length;
+            DisconnectForBadInput(conn, () => $"{conn} sent a message of {length} bytes, over the limit of {limit}");
             return;
         }
         if (receiveBuffer.Length < data.Length) receiveBuffer = new byte[Math.Max(data.Length, receiveBuffer.Length * 2)];
@@ -216,8 +226,7 @@ public sealed partial class NetworkServer
         }
         catch (NetReadException e)
         {
-            rt.Log.Error($"Malformed message from {conn} ({e.Message}); disconnecting it.");
-            Disconnect(conn);
+            DisconnectForBadInput(conn, () => $"Malformed message from {conn} ({e.Message})");
         }
     }
 
@@ -240,7 +249,8 @@ public sealed partial class NetworkServer
                 break;
             case MessageType.Rpc:
                 var (_, _, call) = ReadCallTarget(r, out bool known);
-                if (known) rt.Log.Error($"RPC {call!.Name} called on server.");
+                if (known) ReportBadMessage(conn, LogLevel.Error, () => $"RPC {call!.Name} called on server.");
+                else ReportBadMessage(conn, LogLevel.Warning, () => $"A client RPC from {conn} for an object that is not spawned was dropped.");
                 break;
             default:
                 throw new NetReadException($"unknown message type {type}");
@@ -268,15 +278,16 @@ public sealed partial class NetworkServer
         var (id, b, call) = ReadCallTarget(r, out bool known);
         if (!known)
         {
-            rt.Log.Warning($"A command from {conn} for an object that is not spawned was dropped.");
+            ReportBadMessage(conn, LogLevel.Warning, () => $"A command from {conn} for an object that is not spawned was dropped.");
             return;
         }
         if (call!.Kind != RemoteCallKind.Command) throw new NetReadException($"{call.Name} is not a command");
         if (call.RequiresAuthority && id!.ConnectionToClient != conn)
         {
-            rt.Log.Warning($"Command {call.Name} from {conn} refused: it has no authority over '{id.Name}'.");
+            ReportBadMessage(conn, LogLevel.Warning, () => $"Command {call.Name} from {conn} refused: it has no authority over '{id.Name}'.");
             return;
         }
+        if (!WithinRate(conn, call)) return;
         b!.Dispatch(call, r, conn);
     }
 

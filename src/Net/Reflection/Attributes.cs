@@ -9,6 +9,16 @@ public sealed class CommandAttribute : Attribute
 {
     /// <summary>Only a client that owns the object may send it (the default).</summary>
     public bool RequiresAuthority { get; set; } = true;
+
+    /// <summary>
+    /// How often one client may send it, per second, on average; 0 for no limit. For commands open to everyone whose
+    /// effect every client sees (the music), so that nobody can flood the room with them. Calls over the rate are
+    /// dropped by the server as refused messages.
+    /// </summary>
+    public float MaxPerSecond { get; set; }
+
+    /// <summary>With <see cref="MaxPerSecond"/>: how many may come at once after a quiet time.</summary>
+    public int Burst { get; set; } = 5;
 }
 
 /// <summary>

@@ -14,6 +14,9 @@ internal sealed class RemoteCall
     public required int Index { get; init; }
     public required Type[] ParameterTypes { get; init; }
     public bool RequiresAuthority { get; init; } = true;
+    /// <summary>Commands: the most one client may send per second on average (0: no limit), and at once.</summary>
+    public float MaxPerSecond { get; init; }
+    public int Burst { get; init; } = 1;
     /// <summary>Reads the arguments and calls the method.</summary>
     public required Action<NetworkBehaviour, NetReader> Invoke { get; init; }
 }
@@ -50,7 +53,7 @@ internal sealed class NetworkTypeInfo
         for (var t = type; t != null && t != typeof(NetworkBehaviour); t = t.BaseType) chain.Insert(0, t);
 
         // remote calls: the most derived declaration of a name wins
-        var methods = new Dictionary<string, (MethodInfo m, RemoteCallKind kind, bool auth)>(StringComparer.Ordinal);
+        var methods = new Dictionary<string, (MethodInfo m, RemoteCallKind kind, CommandAttribute? cmd)>(StringComparer.Ordinal);
         foreach (var t in chain)
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -63,19 +66,21 @@ internal sealed class NetworkTypeInfo
                 if (bad != null) { Problems.Add($"{t.Name}.{m.Name} has an argument of type {bad.ParameterType.Name} that cannot travel over the network; it is not registered."); continue; }
                 if (m.GetParameters().Length > 4) { Problems.Add($"{t.Name}.{m.Name} has more than 4 arguments; it is not registered."); continue; }
                 if (methods.TryGetValue(m.Name, out var prev) && prev.m.DeclaringType == t) { Problems.Add($"{t.Name}.{m.Name} is overloaded; only the first is registered."); continue; }
-                methods[m.Name] = (m, cmd != null ? RemoteCallKind.Command : RemoteCallKind.ClientRpc, cmd?.RequiresAuthority ?? true);
+                methods[m.Name] = (m, cmd != null ? RemoteCallKind.Command : RemoteCallKind.ClientRpc, cmd);
             }
         var ordered = methods.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToArray();
         Calls = new RemoteCall[ordered.Length];
         for (int i = 0; i < ordered.Length; i++)
         {
-            var (m, kind, auth) = ordered[i].Value;
+            var (m, kind, cmd) = ordered[i].Value;
             var call = new RemoteCall
             {
                 Name = m.Name,
                 Kind = kind,
                 Index = i,
-                RequiresAuthority = auth,
+                RequiresAuthority = cmd?.RequiresAuthority ?? true,
+                MaxPerSecond = cmd != null && cmd.MaxPerSecond > 0 && float.IsFinite(cmd.MaxPerSecond) ? cmd.MaxPerSecond : 0,
+                Burst = Math.Max(1, cmd?.Burst ?? 1),
                 ParameterTypes = m.GetParameters().Select(p => p.ParameterType).ToArray(),
                 Invoke = Invokers.Make(m),
             };

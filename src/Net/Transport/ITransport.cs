@@ -32,6 +32,12 @@ public interface IServerTransport : IDisposable
     /// <summary>The largest message <see cref="Send"/> accepts.</summary>
     int MaxMessageSize { get; }
 
+    /// <summary>
+    /// The largest message accepted from a peer; a peer that sends a bigger one is disconnected (reported through
+    /// <see cref="Error"/>). A transport that cannot tell before assembling leaves the check to its user.
+    /// </summary>
+    int MaxReceiveSize { get => MaxMessageSize; set { } }
+
     /// <summary>Starts listening on the address ("127.0.0.1", "0.0.0.0", "localhost", an IPv6 text) and port; false when that is impossible (port taken, bad address).</summary>
     bool Start(string address, int port);
 

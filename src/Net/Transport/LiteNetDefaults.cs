@@ -13,12 +13,12 @@ public static class LiteNetDefaults
     /// <summary>Protocol key presented on connect; it only keeps strangers' datagrams out, it is no secret.</summary>
     public const string ConnectionKey = "quelto";
 
-    internal static NetManager CreateManager(INetEventListener listener, int maxMessageSize, int disconnectTimeoutMs, bool ipv6 = false)
+    internal static NetManager CreateManager(INetEventListener listener, int maxMessageSize, int disconnectTimeoutMs, bool ipv6 = false, LiteNetLib.Layers.PacketLayerBase? layer = null)
     {
+        LiteNetDiagnostics.Install();
         // the smallest payload a fragment can carry bounds how many fragments a message may need
-        int perFragment = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize - 64;
-        int fragments = Math.Clamp(maxMessageSize / perFragment + 2, 2, 65535);
-        return new NetManager(listener)
+        int fragments = FragmentGuard.FragmentsFor(maxMessageSize);
+        return new NetManager(listener, layer)
         {
             AutoRecycle = false,
             MaxFragmentsCount = (ushort)fragments,

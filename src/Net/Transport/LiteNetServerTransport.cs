@@ -11,6 +11,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 {
     private readonly Dictionary<int, NetPeer> peers = new();
     private readonly Queue<int> localDisconnects = new();
+    private readonly FragmentGuard guard = new();
     private NetManager? manager;
     private int nextConnectionId;
 
@@ -21,7 +22,24 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (maxMessageSize <= 0) throw new ArgumentOutOfRangeException(nameof(maxMessageSize));
         MaxMessageSize = maxMessageSize;
         ConnectionKey = connectionKey;
+        MaxReceiveSize = maxMessageSize;
     }
+
+    /// <summary>
+    /// The largest message accepted from a peer (bytes); a peer that starts a bigger one is disconnected at its first
+    /// fragment, before anything is assembled. At most <see cref="MaxMessageSize"/>.
+    /// </summary>
+    public int MaxReceiveSize
+    {
+        get => maxReceiveSize;
+        set
+        {
+            maxReceiveSize = Math.Clamp(value, 1, MaxMessageSize);
+            guard.MaxFragments = FragmentGuard.FragmentsFor(maxReceiveSize);
+        }
+    }
+
+    private int maxReceiveSize;
 
     public string ConnectionKey { get; }
     public int MaxMessageSize { get; }
@@ -42,7 +60,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (IsListening) return false;
         if (port is < 0 or > 65535) return false;
         if (!LiteNetDefaults.TryParseListenAddress(address, out var v4, out var v6, out bool ipv6)) return false;
-        var m = LiteNetDefaults.CreateManager(this, MaxMessageSize, DisconnectTimeoutMs, ipv6);
+        var m = LiteNetDefaults.CreateManager(this, MaxMessageSize, DisconnectTimeoutMs, ipv6, guard);
         bool ok;
         try { ok = m.Start(v4, v6, port); }
         catch (Exception) { ok = false; }
@@ -84,6 +102,21 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         while (localDisconnects.Count > 0) Disconnected?.Invoke(localDisconnects.Dequeue());
         manager?.PollEvents();
+        DropOversized();
+    }
+
+    // senders the guard caught starting a message over the limit: cut off, with one line each
+    private void DropOversized()
+    {
+        while (guard.TryTakeFound(out var from, out int parts))
+        {
+            int id = 0;
+            foreach (var (cid, p) in peers)
+                if (p.Address.Equals(from.Address) && p.Port == from.Port) { id = cid; break; }
+            Error?.Invoke(id, $"{(id != 0 ? "connection " + id : "a peer")} at {from} started a message of {parts} fragments, over the limit of {MaxReceiveSize} bytes; disconnecting it.");
+            if (id != 0) Disconnect(id);
+            else guard.Unmark(from);
+        }
     }
 
     public void Dispose() => Stop();
@@ -102,6 +135,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        guard.Unmark(new IPEndPoint(peer.Address, peer.Port));
         if (peer.Tag is not int id || !peers.Remove(id)) return;
         peer.Tag = null;
         Disconnected?.Invoke(id);

@@ -110,8 +110,13 @@ public sealed class ChunkAssembler
     public void Recycle(byte[]? used)
     {
         if (used == null || used.Length == 0 || used == buffer || spare.Count >= MaxSpare || spare.Contains(used)) return;
+        // a buffer of a message far larger than the ones arriving now is let go, so memory returns once large ones stop
+        if (TotalLength > 0 && used.Length > 2L * TotalLength + BufferStep) return;
         spare.Push(used);
     }
+
+    /// <summary>Bytes of the buffers kept for later messages.</summary>
+    public long SpareBytes => spare.Sum(b => (long)b.Length);
 
     /// <summary>Forgets the message in progress.</summary>
     public void Reset()
@@ -131,7 +136,7 @@ public sealed class ChunkAssembler
         while (spare.Count > 0)
         {
             var b = spare.Pop();
-            if (b.Length >= length) return b;
+            if (b.Length >= length && b.Length <= 2L * length + BufferStep) return b;
         }
         long rounded = ((long)length + BufferStep - 1) / BufferStep * BufferStep;
         return GC.AllocateUninitializedArray<byte>((int)Math.Min(rounded, Array.MaxLength));

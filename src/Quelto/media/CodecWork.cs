@@ -58,15 +58,17 @@ internal sealed class JpegDecodeWork
 {
     private readonly ArraySegment<byte> jpeg;
     private readonly int maxWidth, maxHeight;
+    private readonly long maxPixels;
     private readonly byte[]? spare;
     private int inProgress = 1;
 
     /// <param name="spare">The pixel buffer of an earlier work item, used again when the frame has its size.</param>
-    public JpegDecodeWork(ArraySegment<byte> jpeg, int maxWidth, int maxHeight, byte[]? spare = null)
+    public JpegDecodeWork(ArraySegment<byte> jpeg, int maxWidth, int maxHeight, byte[]? spare = null, long maxPixels = long.MaxValue)
     {
         this.jpeg = jpeg;
         this.maxWidth = maxWidth;
         this.maxHeight = maxHeight;
+        this.maxPixels = maxPixels;
         this.spare = spare;
     }
 
@@ -83,7 +85,7 @@ internal sealed class JpegDecodeWork
             if (!TurboJpeg.TryReadHeader(jpeg, out int w, out int h)) return;
             Width = w;
             Height = h;
-            if (w > maxWidth || h > maxHeight) { Outcome = DecodeOutcome.OverLimit; return; }
+            if (w > maxWidth || h > maxHeight || (long)w * h > maxPixels) { Outcome = DecodeOutcome.OverLimit; return; }
             int length = w * h * 3;
             var rgb = spare != null && spare.Length == length ? spare : GC.AllocateUninitializedArray<byte>(length);
             TurboJpeg.Decompress(jpeg, rgb, w, h);

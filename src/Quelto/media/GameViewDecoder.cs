@@ -37,6 +37,13 @@ public sealed class GameViewDecoder : Behaviour
     public int MaxFrameWidth = MediaSettings.DefaultMaxFrameSide;
     /// <summary>Highest frame decoded.</summary>
     public int MaxFrameHeight = MediaSettings.DefaultMaxFrameSide;
+    /// <summary>Most pixels of a frame decoded: what one frame may cost this receiver.</summary>
+    public int MaxFramePixels = MediaSettings.DefaultMaxFramePixels;
+    /// <summary>Most scans of a (progressive) frame decoded.</summary>
+    public int MaxJpegScans = MediaSettings.DefaultMaxJpegScans;
+
+    /// <summary>Bytes this decoder keeps between frames: the texture's pixels and the buffers kept for the next frames.</summary>
+    public long RetainedBytes => (ReceivedTexture?.GetRawTextureData().LongLength ?? 0) + (sparePixels?.LongLength ?? 0) + assembler.SpareBytes;
 
     private readonly ChunkAssembler assembler = new(StreamChunk.ScreenLabel, MediaSettings.DefaultMaxScreenMessageBytes);
 
@@ -62,6 +69,8 @@ public sealed class GameViewDecoder : Behaviour
         MaxInflatedBytes = MediaSettings.MaxInflatedBytes(Runtime);
         MaxFrameWidth = MediaSettings.MaxFrameWidth(Runtime);
         MaxFrameHeight = MediaSettings.MaxFrameHeight(Runtime);
+        MaxFramePixels = MediaSettings.MaxFramePixels(Runtime);
+        MaxJpegScans = MediaSettings.MaxJpegScans(Runtime);
     }
 
     // a decode abandoned by disabling must not leave the decoder waiting for it
@@ -113,6 +122,7 @@ public sealed class GameViewDecoder : Behaviour
             }
             jpeg = inflated;
         }
+        if (JpegScans.Count(jpeg, MaxJpegScans + 1) > MaxJpegScans) { Drop($"it has more than {MaxJpegScans} scans"); yield break; }
 
         DecodeOutcome outcome;
         if (!FastMode)
@@ -121,7 +131,7 @@ public sealed class GameViewDecoder : Behaviour
         }
         else if (AsyncMode && Loom.numThreads < Loom.maxThreads)
         {
-            var work = new JpegDecodeWork(jpeg, MaxFrameWidth, MaxFrameHeight, sparePixels);
+            var work = new JpegDecodeWork(jpeg, MaxFrameWidth, MaxFrameHeight, sparePixels, MaxFramePixels);
             sparePixels = null;
             if (Loom.TryRunAsync(work.Run))
             {
@@ -130,7 +140,7 @@ public sealed class GameViewDecoder : Behaviour
                 if (outcome == DecodeOutcome.Decoded)
                 {
                     Fit(work.Width, work.Height).LoadRawTextureData(work.Pixels);
-                    // the texture took a copy: the buffer serves the next frame
+                    // the texture took a copy: the buffer serves the next frame of this size
                     sparePixels = work.Pixels;
                 }
                 else if (outcome == DecodeOutcome.OverLimit)
@@ -202,7 +212,7 @@ public sealed class GameViewDecoder : Behaviour
 
     private bool OverLimit(int w, int h)
     {
-        if (w <= MaxFrameWidth && h <= MaxFrameHeight) return false;
+        if (w <= MaxFrameWidth && h <= MaxFrameHeight && (long)w * h <= MaxFramePixels) return false;
         Drop($"it is {w} x {h} pixels");
         return true;
     }
@@ -210,6 +220,8 @@ public sealed class GameViewDecoder : Behaviour
     // the pixels arrive as RGB24, so a texture of another layout is replaced as well as one of another size
     private Texture2D Fit(int width, int height)
     {
+        // once large frames stop, their buffers go too: a spare far larger than this frame is not kept for later
+        if (sparePixels != null && sparePixels.Length > 2L * width * height * 3) sparePixels = null;
         if (ReceivedTexture == null || ReceivedTexture.Width != width || ReceivedTexture.Height != height || ReceivedTexture.Format != TextureFormat.RGB24)
             ReceivedTexture = new Texture2D(width, height, TextureFormat.RGB24);
         return ReceivedTexture;

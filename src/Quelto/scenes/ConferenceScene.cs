@@ -15,6 +15,7 @@ public static class ConferenceScene
         for (int i = -1; i <= 1; i++) RoomScene.Lamp(rt, new Vector3(0, 3.2f, i * 3f));
         RoomScene.Screen(rt, new Vector3(0, 1.95f, 5.98f), new Vector2(4.8f, 2.7f));
         RoomScene.Logo(rt, new Vector3(-5f, 2.2f, 5.97f));
+        WallClock.Build(rt, new Vector3(4.6f, 2.3f, 5.97f));
         RoomScene.Video360(rt);
         RoomScene.Environments(rt,
             ("Environment Plants", t => { SceneKit.Plant(rt, "Plant", new Vector3(-6, 0, 0), t); SceneKit.Plant(rt, "Plant", new Vector3(6, 0, 0), t); }),

@@ -42,6 +42,12 @@ internal sealed class RoomDeployment : IDisposable
     /// A room server of the conference scene on a free port, registered with the master under the id "id-" + name;
     /// a port another test took in the meantime is retried. The password, when given, comes the way a spawner hands it over.
     /// </summary>
+    /// <summary>The player limit of the rooms started from now on.</summary>
+    public int RoomMaxPlayers = 8;
+
+    /// <summary>Extra settings of the rooms started from now on (QUELTO_* variables).</summary>
+    public Dictionary<string, string> RoomEnv = new();
+
     public (AppProcess room, string port) Room(string name, string? password = null, params string[] extra)
     {
         for (int attempt = 0; ; attempt++)
@@ -49,7 +55,8 @@ internal sealed class RoomDeployment : IDisposable
             string p = AppProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture);
             var env = Env(AppProcess.NewHome());
             if (password != null) env["QUELTO_ROOM_PASSWORD"] = password;
-            var args = new[] { "room", "-NetworkAddress", "127.0.0.1", "-NetworkPort", p, "-SceneName", "ConferenceScene_URP", "-UniqueID", "id-" + name, "-RoomName", name, "-RoomMaxPlayers", "8" };
+            foreach (var (k, v) in RoomEnv) env[k] = v;
+            var args = new[] { "room", "-NetworkAddress", "127.0.0.1", "-NetworkPort", p, "-SceneName", "ConferenceScene_URP", "-UniqueID", "id-" + name, "-RoomName", name, "-RoomMaxPlayers", RoomMaxPlayers.ToString(CultureInfo.InvariantCulture) };
             var room = Start(env, args.Concat(extra).ToArray());
             if (room.WaitFor(o => o.Contains("Server listening on 127.0.0.1:" + p, StringComparison.Ordinal) || room.HasExited, 60) && !room.HasExited)
             {

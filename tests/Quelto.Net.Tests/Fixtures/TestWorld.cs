@@ -49,6 +49,22 @@ public sealed class TestPlayer : NetworkBehaviour
         Pings.Add(value);
     }
 
+    /// <summary>Open to everyone whose effect everyone sees, so it has a rate per sender.</summary>
+    [Command(MaxPerSecond = 2, Burst = 5)]
+    public void CmdRated(int value)
+    {
+        if (SendCommand(nameof(CmdRated), value)) return;
+        RpcPing(value);
+    }
+
+    /// <summary>A command whose body refuses what it is sent, as the room's components refuse a bad argument.</summary>
+    [Command]
+    public void CmdRefused(int value)
+    {
+        if (SendCommand(nameof(CmdRefused), value)) return;
+        LogRefused(() => $"Ignored value {value} from {CommandSender}.");
+    }
+
     [Command]
     public void CmdBlob(byte[] data)
     {

@@ -33,6 +33,27 @@ public class DiagnosticsTests
         rt.RunFrames(1);
     }
 
+    [Fact]
+    public void The_cpu_sampler_survives_reads_that_fail_and_measures_again_after_them()
+    {
+        var rt = TestRuntime.Create();
+        var cpu = new GameObject(rt, "cpu").AddComponent<CPUMeasurement>();
+        cpu.updateInterval = 0.05f;
+        cpu.processorCount = 1;
+        int reads = 0;
+        // three reads that throw, then a process time that grows by 10 ms per read: 20 % of one processor
+        cpu.readTotal = () => ++reads <= 3 ? throw new System.IO.IOException("/proc is gone") : TimeSpan.FromMilliseconds(10 * reads);
+        rt.RunFrames(1);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!(reads > 6 && Math.Abs(cpu.CpuUsage - 20f) < 0.5f) && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.True(reads > 6, $"{reads} reads");
+        Assert.Equal(20f, cpu.CpuUsage, 0.5f);
+        Assert.Equal(3, cpu.FailedReads);
+        Assert.Single(rt.Log.Entries, e => e.Text.StartsWith("The processor load could not be read (IOException: /proc is gone)", StringComparison.Ordinal));
+        rt.Destroy(cpu.GameObject);
+        rt.RunFrames(1);
+    }
+
     [Theory]
     [InlineData(0.5f, 2, 3)]  // about twice a second
     [InlineData(0f, 60, 61)]   // every frame

@@ -163,4 +163,18 @@ public class ConnectivityProbeTests
             if (status == 200) Assert.Equal(80, InternetConnectitvity.GetHtmlFromUri(url).Length);
         }
     }
+
+    [Theory]
+    [InlineData("a refused connection")]
+    [InlineData("a name that does not resolve")]
+    public void The_probe_reports_a_page_it_cannot_reach_as_offline_with_a_line(string what)
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
+        string url = what == "a refused connection" ? $"http://127.0.0.1:{port}/" : "http://no-such-host.invalid/";
+        var log = new Log { Capture = true };
+        Assert.False(InternetConnectitvity.isConnected(log, url, InternetConnectitvity.DefaultMarker));
+        Assert.True(log.Contains("The connectivity probe could not reach " + url + ": "), what);
+        Assert.True(log.Contains("No internet Connection"), what);
+    }
 }

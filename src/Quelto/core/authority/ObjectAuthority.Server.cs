@@ -11,7 +11,7 @@ public sealed partial class ObjectAuthority
     private readonly Dictionary<uint, Motion> motions = new();
     // objects whose refusal this connection was already told about in its current hold
     private readonly HashSet<uint> refusalLogged = new();
-    private bool badPoseLogged;
+    private float? poseLimit;
 
     private sealed class Motion
     {
@@ -31,7 +31,7 @@ public sealed partial class ObjectAuthority
         // the sender is known from its connection; a request naming somebody else is not taken
         if (playerID == null || playerID != sender!.Identity)
         {
-            Runtime.Log.Warning($"Ignored an authority request over '{grabID.Name}' from {sender} for another player.");
+            LogRefused(() => $"Ignored an authority request over '{grabID.Name}' from {sender} for another player.");
             return;
         }
         if (grabID.ConnectionToClient != sender && !grabID.AssignClientAuthority(sender)) return;
@@ -44,7 +44,7 @@ public sealed partial class ObjectAuthority
     {
         if (SendCommand(nameof(CmdEnableForce), grabID, _isDisabled)) return;
         var sender = CommandSender;
-        if (!Accepts(grabID, sender, nameof(CmdEnableForce)))
+        if (!Accepts(grabID, sender, nameof(CmdEnableForce), mustHold: true))
         {
             if (grabID != null) refusalLogged.Remove(grabID.netId); // that hold is over
             return;
@@ -60,35 +60,45 @@ public sealed partial class ObjectAuthority
     public void CmdMoveObject(NetworkIdentity grabID, Vector3 _pos, Quaternion _rot)
     {
         if (SendCommand(nameof(CmdMoveObject), grabID, _pos, _rot)) return;
-        if (!IsUsablePose(_pos, _rot))
+        if (PoseBounds.Refusal(_pos, _rot, poseLimit ??= PoseBounds.Limit(Runtime)) is { } why)
         {
-            if (!badPoseLogged) Runtime.Log.Warning($"Dropped an object pose that is not a finite position and rotation, from {CommandSender}.");
-            badPoseLogged = true;
+            LogRefused(() => $"Dropped an object pose from {CommandSender}: {why}.");
             return;
         }
-        if (!Accepts(grabID, CommandSender, nameof(CmdMoveObject))) return;
+        if (!Accepts(grabID, CommandSender, nameof(CmdMoveObject), mustHold: true)) return;
         _rot = Quaternion.Normalize(_rot);
         grabID.Transform.SetPositionAndRotation(_pos, _rot);
         Track(grabID.netId, _pos, _rot);
     }
 
-    /// <summary>True when <paramref name="sender"/> may act on <paramref name="grabID"/>: a grabbable object that it owns or that nobody owns.</summary>
-    private bool Accepts(NetworkIdentity? grabID, NetworkConnection? sender, string what)
+    /// <summary>
+    /// True when <paramref name="sender"/> may act on <paramref name="grabID"/>: a grabbable object that it holds (owns),
+    /// or, to take it, that nobody holds. With <paramref name="mustHold"/> a free object is refused too: it moves only
+    /// by being grabbed first. A host's own hands hold without taking authority, so its client may move free objects.
+    /// </summary>
+    private bool Accepts(NetworkIdentity? grabID, NetworkConnection? sender, string what, bool mustHold = false)
     {
         if (grabID == null || sender == null)
         {
-            Runtime.Log.Warning($"Ignored {what} from {sender}: the object is not known here.");
+            LogRefused(() => $"Ignored {what} from {sender}: the object is not known here.");
             return false;
         }
         if (!IsGrabbable(grabID))
         {
-            Runtime.Log.Warning($"Ignored {what} from {sender}: '{grabID.Name}' cannot be grabbed.");
+            LogRefused(() => $"Ignored {what} from {sender}: '{grabID.Name}' cannot be grabbed.");
             return false;
         }
         var owner = grabID.ConnectionToClient;
-        if (owner == null || owner == sender) return true;
+        if (owner == sender) return true;
+        if (owner == null)
+        {
+            if (!mustHold || sender.IsLocal) return true;
+            // a client's own hands always ask for the object first, so only a broken or hostile one gets here
+            LogRefused(() => $"Ignored {what} from {sender}: nobody holds '{grabID.Name}'; it moves only once grabbed.");
+            return false;
+        }
         if (refusalLogged.Add(grabID.netId))
-            Runtime.Log.Warning($"'{grabID.Name}' is held by {owner}; {sender} cannot take or move it.");
+            LogRefused(() => $"'{grabID.Name}' is held by {owner}; {sender} cannot take or move it.");
         return false;
     }
 

@@ -159,7 +159,4 @@ public sealed partial class ObjectAuthority : NetworkBehaviour
     /// <summary>Objects a hand may hold: a networked object with a grab of either kind that is no player.</summary>
     internal static bool IsGrabbable(NetworkIdentity id)
         => id.GetComponent<XRBaseInteractable>() != null || id.GetComponent<Interactable>() != null;
-
-    private static bool IsUsablePose(Vector3 position, Quaternion rotation)
-        => position.IsFinite() && rotation.IsFinite() && rotation.LengthSquared() > 1e-6f;
 }

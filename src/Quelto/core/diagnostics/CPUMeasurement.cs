@@ -20,6 +20,13 @@ public sealed class CPUMeasurement : Behaviour
     private volatile bool stopping;
     private float _lasCpuUsage;
 
+    /// <summary>Reads the processor time of every process; a test puts a failing one in its place.</summary>
+    internal Func<TimeSpan> readTotal = TotalProcessorTime;
+
+    /// <summary>Reads that failed since the component started (the thread goes on after each).</summary>
+    public int FailedReads => Volatile.Read(ref failedReads);
+    private int failedReads;
+
     /// <summary>The last measured load in percent.</summary>
     public float CpuUsage
     {
@@ -33,7 +40,8 @@ public sealed class CPUMeasurement : Behaviour
         if (cpuCounterText != null) cpuCounterText.Text = "0% CPU";
         float interval = Math.Max(0.01f, updateInterval);
         int count = processorCount;
-        _cpuThread = new Thread(() => UpdateCPUUsage(interval, count)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "CPU load sampler" };
+        var log = Runtime.Log;
+        _cpuThread = new Thread(() => UpdateCPUUsage(interval, count, log)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "CPU load sampler" };
         _cpuThread.Start();
     }
 
@@ -48,14 +56,21 @@ public sealed class CPUMeasurement : Behaviour
         _lasCpuUsage = usage;
     }
 
-    private void UpdateCPUUsage(float interval, int count)
+    private void UpdateCPUUsage(float interval, int count, Log log)
     {
-        var previous = TimeSpan.Zero;
+        TimeSpan? previous = TimeSpan.Zero;
         while (!stopping)
         {
-            var total = TotalProcessorTime();
+            // a failing read (a process table that cannot be read) costs one sample, never the thread: the shown
+            // value stays, and the next read that works measures from there on
+            TimeSpan? total = null;
+            try { total = readTotal(); }
+            catch (Exception e)
+            {
+                if (Interlocked.Increment(ref failedReads) == 1) log.Warning($"The processor load could not be read ({e.GetType().Name}: {e.Message}); trying again every {interval:0.##} s.");
+            }
             if (stopping) break;   // destroyed during the scan: the component is not written again
-            CpuUsage = (float)((total - previous).TotalSeconds * 100.0 / interval / count);
+            if (total is { } t && previous is { } p) CpuUsage = (float)((t - p).TotalSeconds * 100.0 / interval / Math.Max(1, count));
             int sleep = (int)Math.Round(interval * 1000.0);
             for (int slept = 0; slept < sleep && !stopping; slept += 50) Thread.Sleep(Math.Min(50, sleep - slept));
             previous = total;

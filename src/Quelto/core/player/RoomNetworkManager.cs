@@ -48,7 +48,24 @@ public sealed class RoomNetworkManager : CustomNetworkManager
 
     public override void OnClientDisconnect()
     {
-        if (Runtime.IsQuitting || Runtime.Scenes.ActiveSceneName == GlobalSettings.WelcomeScene || Runtime.Scenes.IsLoadPending) return;
+        if (Runtime.IsQuitting) return;
+        if (LastRefusal is { } refusal)
+        {
+            // the room server would not let this user in (full, no ticket): the lobby says why, wherever the user is
+            Quelto.Interface.LobbyNotice.Post(Runtime, refusal == Quelto.Directory.GameRegistration.RoomFullText
+                ? Quelto.Interface.LobbyNotice.RoomFull : Quelto.Interface.LobbyNotice.RefusedFor(refusal));
+            if (Runtime.Scenes.ActiveSceneName == GlobalSettings.WelcomeScene && !Runtime.Scenes.IsLoadPending)
+            {
+                var lobby = Runtime.FindObjectOfType<Quelto.Directory.RoomClientManager>();
+                if (lobby != null && Quelto.Interface.LobbyNotice.Take(Runtime) is { } why) lobby.roomInfoMessage?.ShowMessage(why);
+                return;
+            }
+            // on the way into the room (its scene loaded or loading): back to the lobby, which shows the notice
+            Runtime.Log.Warning("The room server did not let this client in; returning to the lobby.");
+            Runtime.Scenes.LoadScene(GlobalSettings.WelcomeScene);
+            return;
+        }
+        if (Runtime.Scenes.ActiveSceneName == GlobalSettings.WelcomeScene || Runtime.Scenes.IsLoadPending) return;
         // leaving by the menu (or a kick) says its own reason; an ending the user did not ask for is explained
         if (!string.IsNullOrWhiteSpace(LastRefusal))
             Quelto.Interface.LobbyNotice.Post(Runtime, Quelto.Interface.LobbyNotice.RefusedBecause(LastRefusal));

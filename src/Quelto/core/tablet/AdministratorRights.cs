@@ -153,7 +153,9 @@ public sealed class AdministratorRights : IFrameSystem
     public bool Permits(NetworkConnection? sender, string command)
     {
         if (IsAdministrator(sender)) return true;
-        rt.Log.Warning($"Refused {command} from {Describe(sender)}: the room controls are for administrators.");
+        // within the sender's budget: a client that keeps trying is cut off, and the log stays readable
+        if (sender != null) sender.Server.ReportBadMessage(sender, LogLevel.Warning, () => $"Refused {command} from {Describe(sender)}: the room controls are for administrators.");
+        else rt.Log.Warning($"Refused {command} from {Describe(sender)}: the room controls are for administrators.");
         return false;
     }
 

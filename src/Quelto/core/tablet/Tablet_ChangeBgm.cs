@@ -31,13 +31,14 @@ public sealed class Tablet_ChangeBgm : NetworkBehaviour, IMusicBridge
         Cmd_Bgm_isClicked(id);
     }
 
-    [Command]
+    // open to everyone, so each sender gets a rate: a burst of presses plays, a flood is dropped at the server
+    [Command(MaxPerSecond = 2, Burst = 5)]
     public void Cmd_Bgm_isClicked(int id)
     {
         if (SendCommand(nameof(Cmd_Bgm_isClicked), id)) return;
         if (!IsKnownId(id))
         {
-            Runtime.Log.Warning($"Ignored music id {id} from {CommandSender}: there are {audioClipArray.Length} tracks (ids 0 to {audioClipArray.Length - 1}; {PauseId} pauses).");
+            LogRefused(() => $"Ignored music id {id} from {CommandSender}: there are {audioClipArray.Length} tracks (ids 0 to {audioClipArray.Length - 1}; {PauseId} pauses).");
             return;
         }
         ChangeBGM(id);

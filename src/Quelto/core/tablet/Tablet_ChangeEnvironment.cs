@@ -26,7 +26,7 @@ public sealed class Tablet_ChangeEnvironment : NetworkBehaviour
         if (!AdministratorRights.For(Runtime).Permits(CommandSender, nameof(Cmd_EnvironmentButton_isClicked))) return;
         if (Chosen(id) == null)
         {
-            Runtime.Log.Warning($"Ignored environment id {id} from {CommandSender}: this room has {environmentContainers.Length} environments.");
+            LogRefused(() => $"Ignored environment id {id} from {CommandSender}: this room has {environmentContainers.Length} environments.");
             return;
         }
         ChangeEnvironment(id);

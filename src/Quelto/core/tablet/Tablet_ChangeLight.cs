@@ -46,7 +46,7 @@ public sealed class Tablet_ChangeLight : NetworkBehaviour
         if (!AdministratorRights.For(Runtime).Permits(CommandSender, nameof(Cmd_Lightning_isDragged))) return;
         if (!IsUsable(value))
         {
-            Runtime.Log.Warning($"Ignored a light intensity of {value.ToString(CultureInfo.InvariantCulture)} from {CommandSender}: it must be a finite number of 0 or more.");
+            LogRefused(() => $"Ignored a light intensity of {value.ToString(CultureInfo.InvariantCulture)} from {CommandSender}: it must be a finite number of 0 or more.");
             return;
         }
         ChangeLighting(value);

@@ -18,7 +18,7 @@ public sealed class Tablet_GiveAdminRight : NetworkBehaviour
         var rights = AdministratorRights.For(Runtime);
         if (!rights.IsAdministrator(CommandSender))
         {
-            Runtime.Log.Warning($"Refused to {(makeAdmin ? "grant" : "withdraw")} the admin rights of player {networkID} from {rights.Describe(CommandSender)}: the sender is not an administrator.");
+            LogRefused(() => $"Refused to {(makeAdmin ? "grant" : "withdraw")} the admin rights of player {networkID} from {rights.Describe(CommandSender)}: the sender is not an administrator.");
             return;
         }
         rights.SetGranted(CommandSender, networkID, makeAdmin);

@@ -23,7 +23,7 @@ public sealed class Tablet_KickPeople : NetworkBehaviour
         var rights = AdministratorRights.For(Runtime);
         if (!rights.IsAdministrator(CommandSender))
         {
-            Runtime.Log.Warning($"Refused a kick of player {networkID} from {rights.Describe(CommandSender)}: the sender is not an administrator.");
+            LogRefused(() => $"Refused a kick of player {networkID} from {rights.Describe(CommandSender)}: the sender is not an administrator.");
             return;
         }
         string? reason = rights.Kick(CommandSender, networkID);

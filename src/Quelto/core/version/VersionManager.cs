@@ -72,7 +72,14 @@ public static class InternetConnectitvity
 
     public static bool isConnected(Log log, string? page = null, string? marker = null)
     {
-        string html = GetHtmlFromUri(page ?? DefaultPage);
+        string html;
+        // a refused connection, a name that does not resolve or a time-out is no internet either, and says so
+        try { html = GetHtmlFromUri(page ?? DefaultPage); }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException)
+        {
+            log.Info($"The connectivity probe could not reach {page ?? DefaultPage}: {e.Message}");
+            html = "";
+        }
         if (html.Length == 0)
         {
             log.Info("No internet Connection");

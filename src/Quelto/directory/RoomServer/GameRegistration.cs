@@ -65,12 +65,13 @@ public sealed class GameRegistration : QuorinModule
         this.client = client;
         networkManagerTransport = NetworkManager.For(Runtime);
         RegisterHandlers();
-        // the check is in place before the game server listens, so no client ever gets in without a ticket
-        if (Tickets != null && networkManagerTransport != null)
+        // the check is in place before the game server listens, so no client ever gets in without a ticket, and none
+        // past the room's player limit (also in a room run without the directory)
+        if (networkManagerTransport != null)
         {
             networkManagerTransport.Admission = Admit;
             // the room's rights and bans go by the user the ticket was issued to, not by the name a client types
-            AdministratorRights.For(Runtime).VerifiedUserOf = VerifiedUserOf;
+            if (Tickets != null) AdministratorRights.For(Runtime).VerifiedUserOf = VerifiedUserOf;
         }
         // the listener goes in only after the room is set up: a room that failed must not appear in the master's list
         if (!GatherCmdArgs()) return;

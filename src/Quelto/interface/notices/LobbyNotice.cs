@@ -15,6 +15,10 @@ public sealed class LobbyNotice
     public const string WrongPassword = "Could not join the room: wrong password.";
     public const string RoomFull = "Could not join the room: it is full.";
 
+    /// <summary>What the lobby says when the room server itself would not let the user in, with the server's reason.</summary>
+    public static string RefusedFor(string? reason)
+        => string.IsNullOrWhiteSpace(reason) ? "Could not join the room." : "Could not join the room: " + reason.Trim();
+
     private string? pending;
 
     private static LobbyNotice Of(Runtime rt) => rt.GetOrAddService(_ => new LobbyNotice());

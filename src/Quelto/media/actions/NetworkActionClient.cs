@@ -127,7 +127,7 @@ public sealed class NetworkActionClient : Behaviour
         isConnected = false;
     }
 
-    public void Action_ReceivedDataDebug(string text) => rt.Log.Info(text);
+    public void Action_ReceivedDataDebug(string text) => rt.Log.Info(PeerText.Clean(text));
 
     public void LOGWARNING(string text)
     {

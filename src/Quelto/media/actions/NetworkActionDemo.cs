@@ -100,11 +100,11 @@ public sealed class NetworkActionDemo : Behaviour
                         float.Parse(parts[1], NumberStyles.Float, Inv), float.Parse(parts[2], NumberStyles.Float, Inv));
                     return d => d.Action_SetVector3(v);
             }
-            DebugLog("ignored the call " + name);
+            DebugLog("ignored the call " + PeerText.Clean(name));
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            DebugLog("dropped the malformed call " + name + ": " + e.Message);
+            DebugLog("dropped the malformed call " + PeerText.Clean(name) + ": " + PeerText.Clean(e.Message));
         }
         return null;
     }
@@ -118,7 +118,7 @@ public sealed class NetworkActionDemo : Behaviour
     public void Action_SetInt(int v) => Show("[Receive] demo int: " + v.ToString(Inv));
     public void Action_SetFloat(float v) => Show("[Receive] demo float: " + v.ToString(Inv));
     public void Action_SetBool(bool v) => Show("[Receive] demo bool: " + v);
-    public void Action_SetString(string v) => Show("[Receive] demo string: " + v);
+    public void Action_SetString(string v) => Show("[Receive] demo string: " + PeerText.Clean(v));
     public void Action_SetVector3(Vector3 v)
         => Show("[Receive] demo Vector3: (" + v.X.ToString(Inv) + ", " + v.Y.ToString(Inv) + ", " + v.Z.ToString(Inv) + ")");
 
@@ -133,7 +133,7 @@ public sealed class NetworkActionDemo : Behaviour
     }
 
     /// <summary>Shows a received byte block as ASCII text.</summary>
-    public void Action_ProcessByteData(byte[] bytes) => Show("[Decode Bytes] " + ActionFrames.FromAscii(bytes ?? Array.Empty<byte>()));
+    public void Action_ProcessByteData(byte[] bytes) => Show("[Decode Bytes] " + PeerText.Clean(ActionFrames.FromAscii(bytes ?? Array.Empty<byte>())));
 
     public void DebugLog(string text)
     {

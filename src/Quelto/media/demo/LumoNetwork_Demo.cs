@@ -55,6 +55,8 @@ public sealed class LumoNetwork_Demo : Behaviour
 
     public void Action_ProcessStringData(string text)
     {
+        // a peer's text, drawn: cleaned and bounded first
+        text = PeerText.Clean(text);
         if (IsServer) { if (ServerText != null) ServerText.Text = "Server Received : " + text; }
         else if (ClientText != null) ClientText.Text = "Client Received : " + text;
     }

@@ -117,7 +117,7 @@ public sealed partial class NetworkDiscovery
         {
             ClientIP = asker;
             GetClientIP_Event.Invoke(asker);
-            ServerStr = "from client " + asker + " : " + "CMD" + text;
+            ServerStr = "from client " + asker + " : " + "CMD" + PeerText.Clean(text);
         });
     }
 
@@ -183,7 +183,7 @@ public sealed partial class NetworkDiscovery
             // only a port number is announced: anything else would hand a stream client a port it cannot use
             if (!int.TryParse(answer, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) || p is < 0 or > 65535)
             {
-                DebugLog("network discovery: not a port number: " + answer);
+                DebugLog("network discovery: not a port number: " + PeerText.Clean(answer));
                 return;
             }
             StreamingPort = p;

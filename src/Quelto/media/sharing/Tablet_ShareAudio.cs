@@ -15,7 +15,7 @@ public sealed class Tablet_ShareAudio : NetworkBehaviour
     /// <summary>The decoder of the chunks arriving on this copy (on the server too).</summary>
     public AudioDecoder? audioDecodeer;
 
-    private readonly RefusalLog refusals = new();
+    private ShareBudget? budget;
 
     /// <summary>The audio encoder's chunk event: one chunk to the server.</summary>
     public void SendAudioToOther(byte[] _byteDdata) => Cmd_streamAudio(_byteDdata);
@@ -30,12 +30,13 @@ public sealed class Tablet_ShareAudio : NetworkBehaviour
             Runtime.Log.Debug($"Dropped an audio chunk from {CommandSender}: its sharing is off.");
             return;
         }
-        string? why = StreamRelay.Refusal(_byteData, StreamChunk.AudioLabel, AudioSettings.MaxAudioMessageBytes(Runtime));
-        if (why != null)
-        {
-            refusals.Report(Runtime.Log, "an audio chunk", CommandSender?.ToString() ?? Name, why);
-            return;
-        }
+        if (_byteData == null) return;
+        // sound comes in many small blocks: a bytes budget, and a block rate no real encoder reaches
+        budget ??= new ShareBudget(MediaSettings.ShareAudioBytesPerSecond(Runtime), 200);
+        bool pass = RelayGate.Pass("an audio chunk", CommandSender, _byteData, StreamChunk.AudioLabel, AudioSettings.MaxAudioMessageBytes(Runtime), StreamChunk.AudioChunkSize,
+            budget, Runtime.Time.RealTime, text => LogRefused(text), out bool warn);
+        if (warn) Runtime.Log.Warning($"Dropped shared sound from {CommandSender}: over its budget of {MediaSettings.ShareAudioBytesPerSecond(Runtime)} bytes a second.");
+        if (!pass) return;
         if (audioDecodeer != null) audioDecodeer.Action_ProcessData(_byteData);
         Rpc_StreamAudio(_byteData);
     }

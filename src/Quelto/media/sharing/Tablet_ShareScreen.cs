@@ -39,7 +39,7 @@ public sealed class Tablet_ShareScreen : NetworkBehaviour
     /// <summary>Server side: whether this player's sharing is switched on, so its chunks are relayed.</summary>
     public bool relaying;
 
-    private readonly RefusalLog refusals = new();
+    private ShareBudget? budget;
 
     protected override void Awake()
     {
@@ -85,13 +85,30 @@ public sealed class Tablet_ShareScreen : NetworkBehaviour
             Runtime.Log.Debug($"Dropped a screen chunk from {CommandSender}: its sharing is off.");
             return;
         }
-        string? why = StreamRelay.Refusal(_byteData, StreamChunk.ScreenLabel, MediaSettings.MaxScreenMessageBytes(Runtime));
-        if (why != null)
+        if (_byteData == null) return;
+        budget ??= new ShareBudget(MediaSettings.ShareBytesPerSecond(Runtime), MediaSettings.ShareFramesPerSecond(Runtime));
+        bool pass = RelayGate.Pass("a screen chunk", CommandSender, _byteData, StreamChunk.ScreenLabel, MediaSettings.MaxScreenMessageBytes(Runtime), StreamChunk.ScreenChunkSize,
+            budget, Runtime.Time.RealTime, text => LogRefused(text), out bool warn);
+        if (warn)
         {
-            refusals.Report(Runtime.Log, "a screen chunk", CommandSender?.ToString() ?? Name, why);
-            return;
+            Runtime.Log.Warning($"Dropped screen frames from {CommandSender}: over its sharing budget of {MediaSettings.ShareBytesPerSecond(Runtime)} bytes and {MediaSettings.ShareFramesPerSecond(Runtime)} frames a second; it is told to slow down.");
+            Rpc_SharingThrottled();
         }
-        Rpc_StreamImage(_byteData);
+        if (pass) Rpc_StreamImage(_byteData);
+    }
+
+    /// <summary>
+    /// The server dropped frames of this sharer over its budget: on the sharer's own client the encoder halves its frame
+    /// rate (down to two a second), so it sends what the room can take instead of frames that are thrown away.
+    /// </summary>
+    [ClientRpc]
+    public void Rpc_SharingThrottled()
+    {
+        if (SendRpc(nameof(Rpc_SharingThrottled))) return;
+        if (!HasAuthority || gameViewEncoder == null) return;
+        float before = gameViewEncoder.StreamFPS;
+        gameViewEncoder.StreamFPS = Math.Max(2f, before / 2f);
+        Runtime.Log.Warning($"The room server drops some of the shared screen's frames (over its budget); sharing at {gameViewEncoder.StreamFPS:0.#} frames a second instead of {before:0.#}.");
     }
 
     [ClientRpc]
@@ -124,7 +141,7 @@ public sealed class Tablet_ShareScreen : NetworkBehaviour
         if (SendCommand(nameof(Cmd_ForcedTurnOffButton_isClicked))) return;
         if (!SenderIsAdministrator())
         {
-            Runtime.Log.Warning($"Refused a forced stop of sharing from {CommandSender}: the sender is not an administrator.");
+            LogRefused(() => $"Refused a forced stop of sharing from {CommandSender}: the sender is not an administrator.");
             return;
         }
         foreach (var share in Runtime.FindObjectsOfType<Tablet_ShareScreen>(includeInactive: true)) share.relaying = false;

@@ -234,21 +234,30 @@ public class SharedObjectRoomTests
         var warnings = server.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
         Assert.Contains(warnings, w => w.Contains("for another player"));
         Assert.Contains(warnings, w => w.Contains("cannot be grabbed"));
-        Assert.Single(warnings, w => w.Contains("not a finite position and rotation"));
+        Assert.Equal(2, warnings.Count(w => w.Contains("it is not a finite position and rotation")));
+        Assert.Single(warnings, w => w.Contains("its rotation has no direction"));
 
-        // a free prop moved without a hand is taken (nobody owns it); once c2 owns it, c1's poses are not
-        var moved = before + new Vector3(0.3f, 0, 0); // along the table: a prop let go in the air would fall
-        authority.CmdMoveObject(cup, moved, Quaternion.Identity);
+        // a free prop is not moved by a pose alone: only a grab (the authority request every hand sends first) takes it
+        authority.CmdMoveObject(cup, before + Vector3.UnitY, Quaternion.Identity);
         room.H.Step(3);
-        Assert.True(SharedRoom.Near(cupOnServer.Transform.Position, moved));
+        Assert.Equal(before, cupOnServer.Transform.Position);
+        authority.CmdSetAuthority(cup, SharedRoom.LocalPlayer(c1).GetComponent<NetworkIdentity>()!);
+        authority.CmdMoveObject(cup, before + Vector3.UnitY, Quaternion.Identity);
+        room.H.Step(1);
+        Assert.True(SharedRoom.Near(cupOnServer.Transform.Position, before + Vector3.UnitY, 0.02f));
+        authority.CmdEnableForce(cup, true);
+        room.H.Step(2);
+        Assert.Null(cupOnServer.ConnectionToClient);
+        // once c2 owns it, c1's poses are not taken
         var auth2 = SharedRoom.LocalPlayer(c2).GetComponent<ObjectAuthority>()!;
         auth2.CmdSetAuthority(SharedRoom.Prop(c2, "Cup"), SharedRoom.LocalPlayer(c2).GetComponent<NetworkIdentity>()!);
         room.H.Step(3);
         Assert.Equal(room.ConnectionOf(c2), cupOnServer.ConnectionToClient);
-        authority.CmdMoveObject(cup, before, Quaternion.Identity);
+        var elsewhere = before + new Vector3(3, 0, 0);
+        authority.CmdMoveObject(cup, elsewhere, Quaternion.Identity);
         authority.CmdEnableForce(cup, true);
         room.H.Step(3);
-        Assert.True(SharedRoom.Near(cupOnServer.Transform.Position, moved, 0.05f));
+        Assert.False(SharedRoom.Near(cupOnServer.Transform.Position, elsewhere, 1f));
         Assert.Equal(room.ConnectionOf(c2), cupOnServer.ConnectionToClient);
         LogAssert.NoUnexpectedErrors(room.H.Peers);
     }

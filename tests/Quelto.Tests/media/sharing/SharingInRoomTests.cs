@@ -189,7 +189,7 @@ public class SharingInRoomTests
         Assert.Null(SharingRoom.CopyOf<AudioDecoder>(room.Server, sharer).myClip);
         Assert.Null(SharingRoom.CopyOf<AudioDecoder>(watcher, sharer).myClip);
 
-        // sharing, but malformed: dropped on the server with one warning for the sender
+        // sharing, but malformed: dropped on the server, each with a line within the sender's budget of lines
         SharingRoom.Share(sharer, true);
         mine.gameViewEncoder!.GameObject.SetActive(false);   // only the chunks sent by hand
         room.Step(2);
@@ -199,7 +199,7 @@ public class SharingInRoomTests
         mine.SendStreamingToOther(bad);
         mine.SendStreamingToOther(StreamChunk.Split(new byte[10], 2001, 1, 32768, false)[0]);
         room.Step(10);
-        Assert.Equal(1, room.Server.Log.Count("Dropped a screen chunk", LogLevel.Warning));
+        Assert.Equal(3, room.Server.Log.Count("Dropped a screen chunk", LogLevel.Warning));
 
         // someone else's copy cannot send for the sharer
         foreach (var c in frame) SharingRoom.CopyOf<Tablet_ShareScreen>(watcher, sharer).SendStreamingToOther(c);
@@ -210,6 +210,46 @@ public class SharingInRoomTests
         foreach (var c in frame) mine.SendStreamingToOther(c);
         Assert.True(room.H.RunUntil(() => received.Count == 1, maxFrames: 20));
         Assert.Equal((64, 48), (received[0].Width, received[0].Height));
+        room.NoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void A_sharer_over_its_budget_loses_frames_and_is_slowed_while_another_sharer_reaches_everybody()
+    {
+        var room = new SharingRoom(3);
+        room.Server.Settings.Set(MediaSettings.ShareFramesPerSecondKey, "2");
+        var (hog, fair, watcher) = (room.Clients[0], room.Clients[1], room.Clients[2]);
+        var fromHog = new List<Texture2D>();
+        var fromFair = new List<Texture2D>();
+        SharingRoom.CopyOf<GameViewDecoder>(watcher, hog).OnReceivedTexture2D += fromHog.Add;
+        SharingRoom.CopyOf<GameViewDecoder>(watcher, fair).OnReceivedTexture2D += fromFair.Add;
+        var jpeg = TurboJpeg.Compress(PatternGraphics.Pattern(64, 48), 64, 48, 64 * 3, JpegPixelFormat.RGB, 80);
+        foreach (var c in new[] { hog, fair })
+        {
+            SharingRoom.Share(c, true);
+            SharingRoom.Mine<Tablet_ShareScreen>(c).gameViewEncoder!.GameObject.SetActive(false); // only the chunks sent by hand
+        }
+        room.Step(2);
+        var hogShare = SharingRoom.Mine<Tablet_ShareScreen>(hog);
+        float fpsBefore = hogShare.gameViewEncoder!.StreamFPS;
+
+        // the hog sends 20 frames within a second; the fair sharer one frame a second
+        for (int id = 0; id < 20; id++)
+        {
+            foreach (var c in StreamChunk.Split(jpeg, 1001, id, 32768, false)) hogShare.SendStreamingToOther(c);
+            if (id % 10 == 0)
+                foreach (var c in StreamChunk.Split(jpeg, 1001, id, 32768, false)) SharingRoom.Mine<Tablet_ShareScreen>(fair).SendStreamingToOther(c);
+            room.Step(3);
+        }
+        room.Step(30);
+
+        Assert.Equal(2, fromFair.Count);
+        Assert.InRange(fromHog.Count, 3, 6);   // two seconds' worth of its budget, then two a second
+        Assert.Single(room.Server.Log.Entries, e => e.Text.Contains("over its sharing budget"));
+        Assert.Equal(fpsBefore / 2, hogShare.gameViewEncoder.StreamFPS);
+        Assert.True(hog.Log.Contains("The room server drops some of the shared screen's frames", LogLevel.Warning));
+        Assert.Equal(20f, SharingRoom.Mine<Tablet_ShareScreen>(fair).gameViewEncoder!.StreamFPS);
+        Assert.All(room.Clients, c => Assert.True(NetworkHarness.ManagerOf(c)!.Client.IsConnected));
         room.NoUnexpectedErrors();
     }
 }
