@@ -172,7 +172,7 @@ internal sealed class BenchMaster : IDisposable
             for (int i = 0; i < n; i++)
             {
                 int k = i;
-                games.SendToRoom(game, answer =>
+                games.SendToRoom(game, null, answer =>
                 {
                     if (answer.JoinTicket != null) tickets[k] = answer.JoinTicket;
                     else problem = answer.Reason ?? "refused";
