@@ -21,6 +21,7 @@ internal static class RenderBench
     private const int Avatars = 20, Primitives = 200, Canvases = 4;
     private const double Seconds = 3.0;
     private const int Rounds = 6;
+    private const int StaticBatchFrames = StaticBatches.StillFrames;
 
     [ModuleInitializer]
     internal static void RegisterCases() => Program.Register("render", Run);
@@ -42,7 +43,8 @@ internal static class RenderBench
             using var rawScene = new RawRaylib(rt);
             // the machine may be busy with other work: take the three in turns, so each sees the same load
             var clock = (ManualClock)rt.Time.Clock;
-            for (int i = 0; i < 3; i++) { clock.Advance(1f / 60f); host.RunFrame(); }
+            // past the frames after which still pieces are joined, so what is measured (and shown) is the room at rest
+            for (int i = 0; i < 2 * StaticBatchFrames; i++) { clock.Advance(1f / 60f); host.RunFrame(); }
             // QUELTO_BENCH_SCREENSHOT=file.png shows what was measured
             if (Environment.GetEnvironmentVariable("QUELTO_BENCH_SCREENSHOT") is { Length: > 0 } shot) host.SaveScreenshot(shot);
             var frames = new long[3];
