@@ -9,6 +9,14 @@ public static class Program
     {
         string which = args.Length > 0 ? args[0] : "all";
         var report = new Report();
+        // the soak runs for minutes and starts a server process of its own: a command apart from "all"
+        if (which == "soak-server") return Soak.ServerMain();
+        if (which == "soak")
+        {
+            int code = Soak.Command(args[1..], report);
+            report.Machine();
+            return code;
+        }
         if (which == "all")
             foreach (var (_, run) in Cases.OrderBy(c => c.Key)) run(report);
         else if (Cases.TryGetValue(which, out var run)) run(report);

@@ -46,6 +46,9 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>The scene drawer (null until the window opened).</summary>
+    internal SceneRenderer? Scene => scene;
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 

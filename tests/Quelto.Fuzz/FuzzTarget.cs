@@ -21,6 +21,9 @@ public interface IFuzzTarget : IDisposable
 
     /// <summary>Called every few hundred inputs: lets the frame loop run what the inputs queued.</summary>
     void Settle() { }
+
+    /// <summary>What the run did beyond its inputs, for the report (reconnects, objects spawned...).</summary>
+    string Notes => "";
 }
 
 /// <summary>Every fuzz target by name.</summary>

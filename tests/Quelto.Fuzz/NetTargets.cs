@@ -35,8 +35,15 @@ internal sealed class NetServerTarget : IFuzzTarget
     private readonly InMemoryHub hub = new();
     private readonly Runtime server;
     private readonly NetworkManager manager;
-    private readonly int connection;
+    private readonly List<byte[]> seeds = new();
+    private IClientTransport? rawClient;
+    private int connection;
     private int inputs;
+
+    /// <summary>Times the server cut the fuzzing client off and it came back (each bad message it keeps sending counts).</summary>
+    public int Reconnects { get; private set; }
+
+    public string Notes => $"reconnects={Reconnects}";
 
     public NetServerTarget()
     {
@@ -48,7 +55,15 @@ internal sealed class NetServerTarget : IFuzzTarget
         manager.PlayerTemplateName = PlayerTemplate.Name;
         manager.Port = 7777;
         if (!manager.StartServer()) throw new InvalidOperationException("the fuzz room server did not start");
-        var client = hub.CreateClient();
+        Join();
+    }
+
+    /// <summary>A client connects, greets and loads the scene: the server spawns its player, and the seeds name it.</summary>
+    private void Join()
+    {
+        // the previous client is let go with what the server sent it (the whole room, each time it joined)
+        rawClient?.Dispose();
+        var client = rawClient = hub.CreateClient();
         client.Connect("127.0.0.1", 7777);
         for (int i = 0; i < 20 && !client.IsConnected; i++) { client.Poll(); FuzzRuntime.Frames(server); }
         var w = new NetWriter();
@@ -56,22 +71,48 @@ internal sealed class NetServerTarget : IFuzzTarget
         client.Send(w.ToArray());
         client.Send(new[] { MessageType.Ready });
         for (int i = 0; i < 10; i++) { client.Poll(); FuzzRuntime.Frames(server); }
-        var conn = manager.Server.Connections.Single(c => !c.IsLocal);
+        var conn = manager.Server.Connections.Where(c => !c.IsLocal).MaxBy(c => c.ConnectionId)!;
         if (conn.Identity == null) throw new InvalidOperationException("the fuzz client got no player");
         connection = conn.ConnectionId;
-        Seeds = MakeSeeds(conn);
-        // the fuzzed connection is kept whatever the server decides about it: nothing polls its disconnect
+        seeds.Clear();
+        seeds.AddRange(MakeSeeds(conn));
     }
 
-    public IReadOnlyList<byte[]> Seeds { get; }
+    public IReadOnlyList<byte[]> Seeds => seeds;
 
     public void Run(byte[] input)
     {
         manager.Server.Receive(connection, input);
-        if (++inputs % 64 == 0) FuzzRuntime.Frames(server);
+        if (++inputs % 64 == 0) Settle();
     }
 
-    public void Settle() => FuzzRuntime.Frames(server);
+    // a client the server cut off (it sent what must not be sent) comes back as a new one
+    public void Settle()
+    {
+        FuzzRuntime.Frames(server);
+        if (manager.Server.Connections.Any(c => c.ConnectionId == connection)) return;
+        Reconnects++;
+        Join();
+    }
+
+
+    /// <summary>Joins and leaves <paramref name="times"/> times, then describes what the server still holds (a leak probe).</summary>
+    public string Churn(int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            manager.Server.Connections.Single(c => c.ConnectionId == connection).Disconnect();
+            Settle();
+        }
+        FuzzRuntime.Frames(server, 5);
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        int objects = 0;
+        void Count(Transform t) { objects++; foreach (var c in t.Children) Count(c); }
+        foreach (var r in server.World.Roots) Count(r.Transform);
+        var physics = server.Physics();
+        if (times > 0) Console.WriteLine("path: " + LeakProbe.PathToDestroyed(server));
+        return $"joins={times} roots={server.World.Roots.Count} objects={objects} colliders={physics.Colliders.Count} bodies={physics.Bodies.Count} spawned={manager.Server.Spawned.Count} connections={manager.Server.Connections.Count} heap={GC.GetTotalMemory(true) / (1 << 20)} MiB";
+    }
 
     private List<byte[]> MakeSeeds(NetworkConnection conn)
     {
@@ -176,7 +217,7 @@ internal sealed class NetClientTarget : IFuzzTarget
         for (int i = 0; i < 120; i++) { FuzzRuntime.Frames(server); FuzzRuntime.Frames(client); FuzzRuntime.Frames(other); }
         om.StopClient();
         for (int i = 0; i < 10; i++) { FuzzRuntime.Frames(server); FuzzRuntime.Frames(client); }
-        sm.StopServer();
+        // the server stays up, never stepped again: the client keeps its connection and hears only the fuzzer
         Seeds = captured.Where(m => m.Length > 0 && m[0] != MessageType.Scene).Distinct(new BytesComparer()).Take(400).ToList();
         // the client stays "connected" to nothing: its messages arrive only from the fuzzer from now on
     }
@@ -184,6 +225,10 @@ internal sealed class NetClientTarget : IFuzzTarget
     public IReadOnlyList<byte[]> Seeds { get; }
 
     public int MaxLength => 16384;
+
+    private int spawnedByFuzz;
+
+    public string Notes => $"copies_spawned_and_removed={spawnedByFuzz}";
 
     public void Run(byte[] input)
     {
@@ -195,7 +240,7 @@ internal sealed class NetClientTarget : IFuzzTarget
     public void Settle()
     {
         foreach (var (netId, id) in manager.Client.Spawned.ToArray())
-            if (id != null && !id.IsSceneObject && id != manager.Client.LocalPlayer)
+            if (id != null && !id.IsSceneObject && id != manager.Client.LocalPlayer && ++spawnedByFuzz > 0)
                 manager.Client.Receive(NetServerTarget.Msg(w => { w.WriteByte(MessageType.Despawn); w.WriteVarUInt(netId); }));
         FuzzRuntime.Frames(client);
     }

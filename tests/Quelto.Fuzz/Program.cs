@@ -29,6 +29,16 @@ public static class Program
                 case "--replay" when i + 1 < args.Length: replay = args[++i]; break;
                 case "--timeout" when i + 1 < args.Length: timeout = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--child": child = true; break;
+                case "--churn" when i + 1 < args.Length:
+                {
+                    using var t = new NetServerTarget();
+                    int n = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    Console.WriteLine(t.Churn(0));
+                    Console.WriteLine(t.Churn(n));
+                    Console.WriteLine(t.Churn(n));
+                    if (Environment.GetEnvironmentVariable("QUELTO_FUZZ_PAUSE") is { } pause) Thread.Sleep(int.Parse(pause, CultureInfo.InvariantCulture) * 1000);
+                    return 0;
+                }
                 default: Console.Error.WriteLine($"quelto fuzz: unknown option '{args[i]}'"); return 2;
             }
         }
@@ -82,7 +92,7 @@ public static class Program
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"TARGET {name} seeds={result.Seeds} inputs={result.Inputs} crashes={result.Crashes} hangs={result.Hangs} peak_memory={self.PeakWorkingSet64 / (1024.0 * 1024):0} MiB seconds={watch.Elapsed.TotalSeconds:0} rate={result.Inputs / Math.Max(0.001, watch.Elapsed.TotalSeconds):0}/s"));
+            $"TARGET {name} seeds={result.Seeds} inputs={result.Inputs} crashes={result.Crashes} hangs={result.Hangs} peak_memory={self.PeakWorkingSet64 / (1024.0 * 1024):0} MiB seconds={watch.Elapsed.TotalSeconds:0} rate={result.Inputs / Math.Max(0.001, watch.Elapsed.TotalSeconds):0}/s {result.Notes}").TrimEnd());
         return result.Crashes == 0 && result.Hangs == 0 ? 0 : 1;
     }
 
@@ -100,7 +110,7 @@ public static class Program
 /// <summary>The fuzzing loop, for the command and for the test suite's short runs.</summary>
 public static class FuzzRun
 {
-    public readonly record struct FuzzResult(long Inputs, int Crashes, int Hangs, IReadOnlyList<string> Failures, int Seeds = 0);
+    public readonly record struct FuzzResult(long Inputs, int Crashes, int Hangs, IReadOnlyList<string> Failures, int Seeds = 0, string Notes = "");
 
     /// <summary>
     /// Feeds <paramref name="inputs"/> generated inputs to a target (used by the command and, with a small count, by the
@@ -138,7 +148,7 @@ public static class FuzzRun
             if (i % 256 == 255) Guard(target.Settle, id);
         }
         Guard(target.Settle, "end");
-        return new FuzzResult(done, crashes, hangs, failures, target.Seeds.Count);
+        return new FuzzResult(done, crashes, hangs, failures, target.Seeds.Count, target.Notes);
 
         void Feed(byte[] input, string id)
         {

@@ -128,6 +128,14 @@ public abstract class Collider : Behaviour
 
     protected internal sealed override void OnDisable() => World.Unregister(this);
 
+    // pairs set while the collider was never enabled (an inactive part of a template) would keep it, and its whole
+    // object, alive for as long as the world lives
+    internal override void OnDestroyedInternal()
+    {
+        base.OnDestroyedInternal();
+        if (Runtime.GetService<PhysicsWorld>() is { } w) w.ForgetIgnored(this);
+    }
+
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 

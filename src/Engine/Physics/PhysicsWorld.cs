@@ -139,6 +139,12 @@ public sealed partial class PhysicsWorld : IFrameSystem
         c.attachedBody = null;
     }
 
+    /// <summary>Forgets the ignored pairs of a collider that is gone.</summary>
+    internal void ForgetIgnored(Collider c)
+    {
+        if (ignoredPairs.Count > 0) ignoredPairs.RemoveWhere(p => ReferenceEquals(p.Item1, c) || ReferenceEquals(p.Item2, c));
+    }
+
     internal void Register(Rigidbody b)
     {
         if (b.registered) { if (!bodies.Contains(b)) bodies.Add(b); return; }

@@ -193,8 +193,20 @@ public sealed partial class NetworkClient
         id.netId = netId;
         id.client = this;
         spawned[netId] = id;
-        foreach (var b in id.behaviours) b.ReadFull(r);
-        r.ExpectEnd();
+        try
+        {
+            foreach (var b in id.behaviours) b.ReadFull(r);
+            r.ExpectEnd();
+        }
+        catch (NetReadException)
+        {
+            // a state that does not read leaves no half-made copy behind: the object was never started
+            spawned.Remove(netId);
+            id.netId = 0;
+            id.client = null;
+            if (kind == 1) rt.DestroyImmediate(id.GameObject);
+            throw;
+        }
         StartObject(id, owned: (flags & 1) != 0, localPlayer: (flags & 2) != 0);
     }
 

@@ -41,8 +41,11 @@ public static class MediaSettings
     public const int DefaultMaxFramePixels = 2560 * 1440;
     /// <summary>A progressive JPEG has about ten scans; libjpeg-turbo's own guard stops at 500.</summary>
     public const int DefaultMaxJpegScans = 32;
-    /// <summary>4 MiB/s: twenty full-screen frames of good quality a second, and a few such senders on one room server.</summary>
-    public const int DefaultShareBytesPerSecond = 4 << 20;
+    /// <summary>
+    /// 1 MiB/s: twenty frames a second of 50 KiB (a quarter-size screen at the encoder's quality). The server sends it
+    /// to every client, so a room of twenty carries twenty times as much per sharer.
+    /// </summary>
+    public const int DefaultShareBytesPerSecond = 1 << 20;
     /// <summary>Above the encoder's 20 frames a second, with room for jitter.</summary>
     public const int DefaultShareFramesPerSecond = 30;
     /// <summary>512 KiB/s: 48 kHz stereo float samples are 375 KiB/s.</summary>

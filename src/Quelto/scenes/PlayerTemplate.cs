@@ -295,7 +295,8 @@ public static class PlayerTemplate
         toggle.onValueChanged.AddListener(_ => screen.EnableScreenStreaming(toggle));
         screen.ShareScreen_toggle = toggle;
 
-        screenEncoder.OnDataByteReadyEvent += screen.SendStreamingToOther;
+        // each chunk is written once, straight into the command that carries it
+        screenEncoder.OnChunkReady += screen.SendStreamingToOther;
         soundEncoder.OnDataByteReadyEvent += audio.SendAudioToOther;
     }
 

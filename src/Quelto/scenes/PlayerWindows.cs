@@ -43,9 +43,13 @@ public static class PlayerWindows
 
         // the bar trails the eyes; the windows' group is carried along with it (and with it when it is grabbed)
         var bar = UIFactory.WorldCanvas(rt, "Main Control Window", new Vector2(BarWidth, BarHeight), BarUnit, mainControl.Transform);
-        bar.Transform.LocalRotation = Quat.Euler(30, 0, 0); // tilted up toward the eyes
+        // a headset user looks down at the bar near the hands; the desktop view looks straight ahead, so there the
+        // bar sits higher and further out, wholly in view
+        bool desktop = rt.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
+        bar.Transform.LocalRotation = Quat.Euler(desktop ? 18 : 30, 0, 0); // tilted up toward the eyes
+        var barPlace = desktop ? new Vector3(0, 1.4f, 0.8f) : new Vector3(0, 1.3f, 0.6f);
         // the lower row, the bar's own buttons, sits where a one-row bar would
-        bar.Transform.LocalPosition = new Vector3(0, 1.3f, 0.6f) + Vector3.Transform(new Vector3(0, -MainRowY * BarUnit, 0), bar.Transform.LocalRotation);
+        bar.Transform.LocalPosition = barPlace + Vector3.Transform(new Vector3(0, -MainRowY * BarUnit, 0), bar.Transform.LocalRotation);
         bar.GameObject.AddComponent<WorldCanvasCameraManager>().worldCanvasTarget = bar;
         bar.GameObject.AddComponent<SimplePanel>();
         var background = bar.GameObject.AddComponent<Image>();

@@ -6,7 +6,7 @@ namespace Quelto.Core;
 
 /// <summary>
 /// Shares an object's pose from the server: the server sends its copy's world pose to every client
-/// every frame and each client puts its copy there at the end of the frame, without easing. A client
+/// whenever it changed (checked every frame) and each client puts its copy there at the end of the frame, without easing. A client
 /// whose own hand holds the object (it owns it, or its grab holds it) leaves its copy to the hand.
 /// </summary>
 public sealed class NetworkShareTransformData : NetworkBehaviour
@@ -31,11 +31,39 @@ public sealed class NetworkShareTransformData : NetworkBehaviour
         return false;
     }
 
+    /// <summary>Seconds after which an unchanged pose is sent again anyway.</summary>
+    public const double ResendSeconds = 1.0;
+
+    private Vector3 sentPosition = new(float.NaN);
+    private Quaternion sentRotation;
+    private double sentAt = double.NegativeInfinity;
+    private int sentToReady = -1;
+
     protected override void Update()
     {
         if (!IsServer) return;
-        RpcSyncPositionWithClients(Transform.Position);
-        RpcSyncRotationWithClients(Transform.Rotation);
+        // a pose goes out when it changed, when a client became ready, and once a second: every frame for every
+        // object and every client, unchanged, is a load that makes a room on a lossy network fall further behind
+        var p = Transform.Position;
+        var r = Transform.Rotation;
+        int ready = ReadyClients();
+        double now = Runtime.Time.RealTime;
+        if (p == sentPosition && r == sentRotation && ready == sentToReady && now - sentAt < ResendSeconds) return;
+        sentPosition = p;
+        sentRotation = r;
+        sentToReady = ready;
+        sentAt = now;
+        RpcSyncPositionWithClients(p);
+        RpcSyncRotationWithClients(r);
+    }
+
+    private int ReadyClients()
+    {
+        var server = NetworkManager.For(Runtime)?.Server;
+        if (server == null) return 0;
+        int n = 0;
+        foreach (var c in server.Connections) if (c.IsReady) n++;
+        return n;
     }
 
     protected override void LateUpdate()
