@@ -79,11 +79,7 @@ public sealed class FPSOnlineChanges : Behaviour
         {
             var eye = CenterEyeAnchor.Transform;
             float height = PrefDataList.StoredHeight(Runtime.Prefs);
-            var before = eye.Position;
             eye.LocalPosition = new Vector3(eye.LocalPosition.X, HumanoidSkeleton.Default.Head * height - rig.head.trackingPositionOffset.Y, eye.LocalPosition.Z);
-            // the menu bar was placed for the rig's default eye height: it goes along, so both its rows stay in view
-            var bar = (Player ?? Transform.Root.GameObject).GetComponentInChildren<Quelto.Interface.MainControlWindow>(true);
-            if (bar != null) bar.Transform.Position += eye.Position - before;
         }
     }
 }
