@@ -10,8 +10,9 @@ namespace Quelto.Bench;
 /// <summary>
 /// The screen codec against the libraries underneath, on the same pixel buffers: our JPEG encode and decode against
 /// bare tjCompress2 / tjDecompress2 calls, chunking plus reassembly against copying the message out and back in
-/// (the two copies the format needs) with memcpy into buffers allocated once (every chunk is a fresh array the
-/// receiver may keep, which memcpy into a warm buffer does not pay for), reassembly alone against one memcpy, the whole
+/// (the two copies the format needs) with memcpy into buffers allocated once: the chunks as the room sends them
+/// (written once into the send buffer, then into the receiver's message buffer) and as fresh arrays for the encoder's
+/// array event (which memcpy into a warm buffer does not pay for), reassembly alone against one memcpy, the whole
 /// message path with gzip off and on, the managed encoder against libjpeg-turbo, Loom's main-thread queue
 /// against a bare concurrent queue, and the audio and large-file paths against the copies they cannot avoid.
 /// </summary>
@@ -46,7 +47,25 @@ internal static unsafe partial class CodecBench
             var copy = new byte[jpeg.Length];
             var assembler = new ChunkAssembler(StreamChunk.ScreenLabel, 8 << 20);
             int id = 0;
+            // as a shared screen travels: each chunk written once into the message that carries it (a send buffer
+            // reused from chunk to chunk), and out of it into the receiver's message buffer
+            var sendBuffer = new Quelto.Net.NetWriter(StreamChunk.ScreenChunkSize + 64);
+            ChunkPieces send = (header, payload) =>
+            {
+                sendBuffer.Reset();
+                sendBuffer.WriteRaw(header);
+                sendBuffer.WriteRaw(payload);
+                if (assembler.Add(sendBuffer.Span, out var m) == ChunkResult.Completed) assembler.Recycle(m.Array);
+            };
             Line(report, $"codec.chunk_reassemble.{size}", "MB/s", jpeg.Length / 1e6,
+                () =>
+                {
+                    id = StreamChunk.NextId(id, StreamChunk.DefaultMaxId);
+                    StreamChunk.Split(jpeg, StreamChunk.ScreenLabel, id, StreamChunk.ScreenChunkSize, false, send);
+                },
+                () => { jpeg.AsSpan().CopyTo(pieces); pieces.AsSpan(0, jpeg.Length).CopyTo(copy); });
+            // the same chunks as fresh arrays, for a receiver of the encoder's array event that may keep them
+            Line(report, $"codec.chunk_arrays_reassemble.{size}", "MB/s", jpeg.Length / 1e6,
                 () =>
                 {
                     id = StreamChunk.NextId(id, StreamChunk.DefaultMaxId);

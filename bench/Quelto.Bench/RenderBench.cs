@@ -11,8 +11,9 @@ namespace Quelto.Bench;
 /// <summary>
 /// Frames per second of the window host at 1280×720 on a busy room: 20 avatars with name labels, 200 primitives
 /// and 4 world canvases with buttons. The first line sets it beside the same room with canvases off (the ratio is
-/// what canvases cost); the second beside Raylib drawing the same number of meshes straight from a loop (what the
-/// host's scene walk, culling and uploads cost). Needs a display: run under xvfb-run where there is none.
+/// what canvases cost); the second beside Raylib drawing the room's same meshes at the same places straight from a
+/// loop with its default material (what the host's scene walk, lighting, sky, labels, canvases and the view it keeps
+/// for capture cost). Needs a display: run under xvfb-run where there is none.
 /// </summary>
 internal static class RenderBench
 {
@@ -20,6 +21,7 @@ internal static class RenderBench
     private const int Avatars = 20, Primitives = 200, Canvases = 4;
     private const double Seconds = 3.0;
     private const int Rounds = 6;
+    private const int StaticBatchFrames = StaticBatches.StillFrames;
 
     [ModuleInitializer]
     internal static void RegisterCases() => Program.Register("render", Run);
@@ -38,10 +40,11 @@ internal static class RenderBench
         try
         {
             BuildRoom(rt);
-            using var rawScene = new RawRaylib(Avatars + Primitives + Canvases);
+            using var rawScene = new RawRaylib(rt);
             // the machine may be busy with other work: take the three in turns, so each sees the same load
             var clock = (ManualClock)rt.Time.Clock;
-            for (int i = 0; i < 3; i++) { clock.Advance(1f / 60f); host.RunFrame(); }
+            // past the frames after which still pieces are joined, so what is measured (and shown) is the room at rest
+            for (int i = 0; i < 2 * StaticBatchFrames; i++) { clock.Advance(1f / 60f); host.RunFrame(); }
             // QUELTO_BENCH_SCREENSHOT=file.png shows what was measured
             if (Environment.GetEnvironmentVariable("QUELTO_BENCH_SCREENSHOT") is { Length: > 0 } shot) host.SaveScreenshot(shot);
             var frames = new long[3];
@@ -63,7 +66,7 @@ internal static class RenderBench
         }
         finally { host.Dispose(); }
         report.Line($"render.fps_{Avatars}_avatars_{Primitives}_primitives_{Canvases}_canvases_1280x720(limit=same_scene_canvases_off)", withCanvases, withoutCanvases, "frames/s");
-        report.Line("render.fps_whole_room(limit=raw_raylib_loop_same_number_of_meshes)", withCanvases, raw, "frames/s");
+        report.Line("render.fps_whole_room(limit=raw_raylib_loop_same_meshes)", withCanvases, raw, "frames/s");
     }
 
     private static void BuildRoom(Runtime rt)
@@ -121,47 +124,49 @@ internal static class RenderBench
 }
 
 /// <summary>
-/// The floor of what drawing can cost here: Raylib alone drawing a floor and pre-made meshes with its own material,
-/// in the window that is open.
+/// The floor of what drawing the room can cost here: Raylib alone, in the window that is open, drawing the room's own
+/// meshes (uploaded as the window host uploads them) where the room has them, each with Raylib's default material in
+/// its colour, from the room's camera, straight from a loop: no sky, labels, canvases or lighting.
 /// </summary>
 internal sealed class RawRaylib : IDisposable
 {
-    private readonly Raylib_cs.Mesh[] shapes;
-    private readonly Raylib_cs.Mesh floor;
+    private readonly MeshCache uploads = new();
     private readonly Raylib_cs.Material material;
     private readonly Raylib_cs.Camera3D camera;
-    private readonly Matrix4x4[] transforms;
+    private readonly List<(Raylib_cs.Mesh[] parts, Matrix4x4 model, Raylib_cs.Color color)> items = new();
 
-    public RawRaylib(int meshes)
+    public RawRaylib(Runtime rt)
     {
-        shapes = new[]
-        {
-            Raylib_cs.Raylib.GenMeshCube(1, 1, 1), Raylib_cs.Raylib.GenMeshSphere(0.5f, 16, 24),
-            Raylib_cs.Raylib.GenMeshCylinder(0.5f, 2, 24), Raylib_cs.Raylib.GenMeshSphere(0.5f, 18, 24),
-        };
-        floor = Raylib_cs.Raylib.GenMeshPlane(20, 20, 10, 10);
         material = Raylib_cs.Raylib.LoadMaterialDefault();
-        camera = new Raylib_cs.Camera3D(new Vector3(0, 1.7f, 9), new Vector3(0, 1.2f, 0), Vector3.UnitY, 60, Raylib_cs.CameraProjection.Perspective);
-        transforms = Enumerable.Range(0, meshes)
-            .Select(i => Matrix4x4.Transpose(Matrix4x4.CreateScale(0.4f) * Matrix4x4.CreateTranslation(-9.5f + i % 20, 0.25f, 2 - i / 20 * 1.2f)))
-            .ToArray();
+        var cam = Camera.Main(rt) ?? throw new InvalidOperationException("the room has no camera");
+        camera = Space.ToRaylibCamera(cam);
+        foreach (var r in rt.FindObjectsOfType<MeshRenderer>())
+        {
+            var mesh = r.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            items.Add((uploads.Get(mesh), Space.ToRaylibModel(r.Transform.LocalToWorldMatrix), Space.ToRaylib(r.SharedMaterial?.Color ?? Color.White)));
+        }
     }
 
-    public void Frame()
+    public int Meshes => items.Count;
+
+    public unsafe void Frame()
     {
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
         Raylib_cs.Raylib.BeginMode3D(camera);
-        Raylib_cs.Raylib.DrawMesh(floor, material, Matrix4x4.Identity);
-        for (int i = 0; i < transforms.Length; i++) Raylib_cs.Raylib.DrawMesh(shapes[i % shapes.Length], material, transforms[i]);
+        foreach (var (parts, model, color) in items)
+        {
+            material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = color;
+            foreach (var p in parts) Raylib_cs.Raylib.DrawMesh(p, material, model);
+        }
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndDrawing();
     }
 
     public unsafe void Dispose()
     {
-        foreach (var s in shapes) Raylib_cs.Raylib.UnloadMesh(s);
-        Raylib_cs.Raylib.UnloadMesh(floor);
+        uploads.Dispose();
         Raylib_cs.Raylib.MemFree(material.Maps);
     }
 }

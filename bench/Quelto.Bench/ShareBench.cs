@@ -188,6 +188,6 @@ internal static class ShareBench
     private sealed class Feeder : Behaviour
     {
         public Action? tick;
-        protected override void Update() => tick?.Invoke();
+        protected internal override void Update() => tick?.Invoke();
     }
 }

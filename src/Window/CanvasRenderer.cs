@@ -186,6 +186,14 @@ internal sealed class CanvasRenderer : IDisposable
             h.Add(e.Clip);
             h.Add(e.PreserveAspect);
             if (e.Texture != null) { h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(e.Texture)); h.Add(e.Texture.Version); }
+            // a colour picker's picture follows its material's values
+            if (e.Material is { Shader: ColorPickerImage.ShaderName } m)
+            {
+                h.Add(m.GetColor("_HSV"));
+                h.Add(m.GetFloat("_HueCircleInner"));
+                h.Add(m.GetFloat("_SVSquareSize"));
+            }
+            if (e.Text is { Font.Length: > 0 } f) h.Add(f.Font);
             if (e.Text is { } t)
                 foreach (var line in t.Lines)
                 {

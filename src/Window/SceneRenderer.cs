@@ -30,6 +30,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly Texture2D white;
 
     private readonly List<Renderer> renderers = new();
+    private readonly StaticBatches statics = new();
     private readonly List<LitShader.LightData> lights = new();
 
     public SceneRenderer(Runtime rt, TextureCache textures, Fonts fonts)
@@ -50,6 +51,9 @@ internal sealed partial class SceneRenderer : IDisposable
     public LabelCache Labels { get; }
     public int MeshCount => meshes.Count;
 
+    /// <summary>The joined meshes of still pieces drawn this frame.</summary>
+    public StaticBatches Statics => statics;
+
     /// <summary>Gathers the scene's renderers and lights for this frame's cameras.</summary>
     public void BeginFrame()
     {
@@ -64,6 +68,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 else if (c is Light l && l.Enabled && lights.Count < LitShader.MaxLights) lights.Add(ToShader(l));
             }
         }
+        statics.Update(renderers);
         if (lights.Count == 0)
         {
             lights.Add(new LitShader.LightData(0, Space.ToRaylib(DefaultSunDirection), new Vector3(0.75f, 0.73f, 0.68f), 0f));
@@ -111,13 +116,15 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private readonly struct Item
     {
-        public Item(Renderer r, EngineMesh m, EngineMaterial? mat, Matrix4x4 world, float distance) { Renderer = r; Mesh = m; Material = mat; World = world; Distance = distance; }
-        public Renderer Renderer { get; }
+        public Item(Renderer? r, EngineMesh m, EngineMaterial? mat, Matrix4x4 world, float distance) { Renderer = r; Mesh = m; Material = mat; World = world; Distance = distance; }
+        public Renderer? Renderer { get; }
         public EngineMesh Mesh { get; }
         public EngineMaterial? Material { get; }
         public Matrix4x4 World { get; }
         public float Distance { get; }
     }
+
+    private static readonly EngineMaterial DoubleSidedWhite = new("Static batch", EngineColor.White) { DoubleSided = true };
 
     private readonly List<Item> opaque = new();
     private readonly List<Item> transparent = new();
@@ -129,9 +136,14 @@ internal sealed partial class SceneRenderer : IDisposable
         var planes = cam.CalculateFrustumPlanes();
         var eye = cam.Transform.Position;
         var ownTarget = cam.TargetTexture;
+        foreach (var b in statics.Batches)
+        {
+            if ((cam.CullingMask & (1 << (b.Layer & 31))) == 0 || !Camera.TestPlanesAABB(planes, b.Bounds)) continue;
+            opaque.Add(new Item(null, b.Mesh, b.DoubleSided ? DoubleSidedWhite : null, Matrix4x4.Identity, 0f));
+        }
         foreach (var r in renderers)
         {
-            if (r == null || (cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            if (r == null || (cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0 || statics.Contains(r)) continue;
             EngineMesh? mesh = r switch
             {
                 MeshRenderer => r.GetComponent<MeshFilter>()?.SharedMesh,
@@ -175,6 +187,8 @@ internal sealed partial class SceneRenderer : IDisposable
         if (unlit && mat!.MainTexture != null && mat.Shader == "Unlit/Texture") color = EngineColor.White;
         if (mat == null || mat.Mode == RenderMode.Opaque) color = color with { A = 1f };
         var tex = Textures.Sample(mat?.MainTexture) ?? white;
+        bool both = mat?.DoubleSided == true;
+        material.Shader = lit.Use(twoSided: both);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Space.ToRaylib(color);
         lit.SetUvTransform(mat?.TextureScale ?? Vector2.One, mat?.TextureOffset ?? Vector2.Zero);
@@ -185,7 +199,6 @@ internal sealed partial class SceneRenderer : IDisposable
         var model = Space.ToRaylibModel(i.World);
         // a mirrored (negatively scaled) object turns its faces inside out: cull the other side for it
         bool flipped = i.World.GetDeterminant() < 0;
-        bool both = mat?.DoubleSided == true;
         if (both) Rlgl.DisableBackfaceCulling();
         else if (flipped) Rlgl.SetCullFace(CullFront);
         foreach (var p in parts) Raylib.DrawMesh(p, material, model);

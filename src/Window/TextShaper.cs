@@ -19,7 +19,6 @@ internal sealed class TextShaper : IDisposable
     private readonly HB.Font hbFont;
     private readonly GlyphRasterizer glyphs;
     private readonly int unitsPerEm;
-    private readonly float ascender;
 
     public string Path { get; }
 
@@ -32,7 +31,6 @@ internal sealed class TextShaper : IDisposable
         unitsPerEm = Math.Max(1, face.UnitsPerEm);
         hbFont.SetScale(unitsPerEm, unitsPerEm);
         glyphs = new GlyphRasterizer(hbFont, unitsPerEm);
-        ascender = hbFont.TryGetHorizontalFontExtents(out var extents) && extents.Ascender > 0 ? extents.Ascender / (float)unitsPerEm : 0.8f;
     }
 
     /// <summary>A shaper for the font file, or null when it cannot be read or shaped with.</summary>
@@ -81,7 +79,7 @@ internal sealed class TextShaper : IDisposable
     /// the top of its line box at <paramref name="left"/>.Y.</summary>
     public void Draw(IReadOnlyList<Placed> run, Vector2 left, float em, Raylib_cs.Color color)
     {
-        // the baseline sits the font's ascent below the top, scaled so the line box holds one label size
+        // the baseline sits where the default font's would: four fifths of a label size below the line's top
         float baseline = left.Y + em / EmPerSize * 0.8f;
         foreach (var g in run)
         {
@@ -90,7 +88,6 @@ internal sealed class TextShaper : IDisposable
             var src = new Rectangle(0, 0, mask.Texture.Width, mask.Texture.Height);
             Raylib.DrawTexturePro(mask.Texture, src, dest, Vector2.Zero, 0, color);
         }
-        _ = ascender;
     }
 
     public void Dispose()

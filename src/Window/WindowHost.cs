@@ -46,6 +46,9 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>The scene drawer (null until the window opened).</summary>
+    internal SceneRenderer? Scene => scene;
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -143,9 +146,38 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         return (false, targetFrameRate > 0 ? targetFrameRate : hostRate ?? displayRate);
     }
 
+    /// <summary>The pace in the background: at most <paramref name="backgroundRate"/> frames a second, without waiting for blanks.</summary>
+    internal static (bool vsync, int fps) Pace(int? hostRate, int vSyncCount, int targetFrameRate, int displayRate, bool background, int backgroundRate)
+    {
+        var pace = Pace(hostRate, vSyncCount, targetFrameRate, displayRate);
+        if (!background || backgroundRate <= 0 || pace.fps == 0) return pace;
+        return (false, Math.Min(pace.fps, backgroundRate));
+    }
+
+    /// <summary>The default of <see cref="WindowHostOptions.BackgroundFrameRate"/>.</summary>
+    public const int DefaultBackgroundFrameRate = 15;
+
+    /// <summary>The setting that sets <see cref="WindowHostOptions.BackgroundFrameRate"/>.</summary>
+    public const string BackgroundFrameRateSetting = "window.backgroundFrameRate";
+
+    private bool everFocused;
+
+    /// <summary>
+    /// Minimised, or left for another window. A window that never had the focus (a virtual screen without a window
+    /// manager gives none) keeps its pace.
+    /// </summary>
+    private bool InBackground()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        return Raylib.IsWindowMinimized() || (everFocused && !focused);
+    }
+
+    private int BackgroundRate() => Options.BackgroundFrameRate ?? rt.Settings.GetInt(BackgroundFrameRateSetting, DefaultBackgroundFrameRate);
+
     private void ApplyFrameRate()
     {
-        var (vsync, rate) = Pace(Options.FrameRate, rt.App.VSyncCount, rt.App.TargetFrameRate, DisplayRate());
+        var (vsync, rate) = Pace(Options.FrameRate, rt.App.VSyncCount, rt.App.TargetFrameRate, DisplayRate(), InBackground(), BackgroundRate());
         if (vsync != appliedVSync)
         {
             appliedVSync = vsync;

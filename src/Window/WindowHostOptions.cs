@@ -12,6 +12,11 @@ public sealed class WindowHostOptions
     /// The runtime's own target frame rate wins when it sets one.</summary>
     public int? FrameRate { get; set; }
 
+    /// <summary>Frames per second while the window is minimised or another window has the focus (after it had it
+    /// once), so a client left in the background costs little; null takes the setting "window.backgroundFrameRate"
+    /// (15 when unset), 0 or less keeps the usual pace. An unthrottled host (frame rate 0) is never slowed.</summary>
+    public int? BackgroundFrameRate { get; set; }
+
     /// <summary>Feed keyboard, mouse and text from the window into the runtime (tests that script input turn this off).</summary>
     public bool Input { get; set; } = true;
 

@@ -165,6 +165,38 @@ public sealed class RenderTests
     }
 
     [Fact]
+    public void Still_pieces_drawn_joined_look_the_same_and_one_that_moves_or_changes_colour_shows_it_at_once()
+    {
+        using var w = new WindowScene();
+        Headlight(w);
+        // three pieces on one patch of floor, so they are joined once still
+        var red = w.Cube(new Vector3(0.5f, 0.5f, 6), Color.Red, "Red");
+        var green = w.Cube(new Vector3(3f, 0.5f, 6), Color.Green, "Green");
+        w.Cube(new Vector3(1.5f, 2.5f, 6), Color.Blue, "Blue");
+        w.Frames();
+        var apart = w.Capture();
+        w.Frames(StaticBatches.StillFrames + 3);
+        Assert.Equal(3, Assert.Single(w.Host.Scene!.Statics.Batches).Members);
+        var joined = w.Capture();
+        foreach (var p in new[] { new Vector3(0.5f, 0.5f, 6), new Vector3(3f, 0.5f, 6), new Vector3(1.5f, 2.5f, 6) })
+        {
+            var (x, y) = w.PixelOf(p);
+            PixelAssert.Near(apart.GetPixel(x, y), joined.GetPixel(x, y), 0.02f, "a joined piece");
+        }
+
+        red.Transform.Position = new Vector3(-2f, 0.5f, 6);
+        green.GetComponent<MeshRenderer>()!.SharedMaterial!.Color = Color.Blue;
+        w.Frames(1);
+        var moved = w.Capture();
+        var (ox, oy) = w.PixelOf(new Vector3(0.5f, 0.5f, 6));
+        var (nx, ny) = w.PixelOf(new Vector3(-2f, 0.5f, 6));
+        var (gx, gy) = w.PixelOf(new Vector3(3f, 0.5f, 6));
+        Assert.Equal("none", PixelAssert.Dominant(moved.GetPixel(ox, oy)));
+        Assert.Equal("red", PixelAssert.Dominant(moved.GetPixel(nx, ny)));
+        Assert.Equal("blue", PixelAssert.Dominant(moved.GetPixel(gx, gy)));
+    }
+
+    [Fact]
     public void CullingMaskAndInactiveObjectsHideThings()
     {
         using var w = new WindowScene();

@@ -121,4 +121,13 @@ public sealed class PaceTests
     [InlineData(90, 0, 20, 60, false, 20)]
     public void LoopPaceFollowsTheRuntimeUnlessTheHostRunsFlatOut(int? host, int vsyncCount, int target, int display, bool vsync, int fps)
         => Assert.Equal((vsync, fps), WindowHost.Pace(host, vsyncCount, target, display));
+
+    [Theory]
+    [InlineData(null, 1, -1, 60, true, 15, false, 15)]   // in the background: the low rate, not the display's blanks
+    [InlineData(null, 0, 10, 60, true, 15, false, 10)]   // a runtime asking for less keeps its rate
+    [InlineData(null, 1, -1, 60, false, 15, true, 60)]   // in front: the usual pace
+    [InlineData(null, 1, -1, 60, true, 0, true, 60)]     // the setting off: the usual pace
+    [InlineData(0, 0, -1, 60, true, 15, false, 0)]       // an unthrottled host is never slowed
+    public void AWindowInTheBackgroundDropsToItsLowRate(int? host, int vsyncCount, int target, int display, bool background, int backgroundRate, bool vsync, int fps)
+        => Assert.Equal((vsync, fps), WindowHost.Pace(host, vsyncCount, target, display, background, backgroundRate));
 }

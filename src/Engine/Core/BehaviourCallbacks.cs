@@ -9,6 +9,8 @@ internal sealed class BehaviourCallbacks
     private static readonly ConcurrentDictionary<Type, BehaviourCallbacks> Cache = new();
 
     public bool FixedUpdate, Update, LateUpdate, AnimatorIK;
+    /// <summary>Physics callbacks: any of the trigger ones, any of the collision ones, the joint one.</summary>
+    public bool Trigger, Collision, JointBreak;
 
     public static BehaviourCallbacks For(Type t) => Cache.GetOrAdd(t, Build);
 
@@ -18,6 +20,9 @@ internal sealed class BehaviourCallbacks
         Update = Overrides(t, "Update"),
         LateUpdate = Overrides(t, "LateUpdate"),
         AnimatorIK = Overrides(t, "OnAnimatorIK"),
+        Trigger = Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit"),
+        Collision = Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionExit"),
+        JointBreak = Overrides(t, "OnJointBreak"),
     };
 
     private static bool Overrides(Type t, string name)

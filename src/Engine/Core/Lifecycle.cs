@@ -9,6 +9,8 @@ public sealed class Lifecycle
 {
     private readonly Runtime rt;
     private readonly List<Behaviour> behaviours = new();
+    // per phase, only the behaviours whose type has that callback, in the order they were added
+    private readonly List<Behaviour> fixedUpdates = new(), updates = new(), lateUpdates = new(), animatorIKs = new();
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Component> deferred = new();
     private readonly List<EngineObject> destroyQueue = new();
@@ -57,8 +59,12 @@ public sealed class Lifecycle
     {
         if (c is Behaviour b)
         {
-            b.callbacks = BehaviourCallbacks.For(b.GetType());
+            var calls = b.callbacks = BehaviourCallbacks.For(b.GetType());
             behaviours.Add(b);
+            if (calls.FixedUpdate) fixedUpdates.Add(b);
+            if (calls.Update) updates.Add(b);
+            if (calls.LateUpdate) lateUpdates.Add(b);
+            if (calls.AnimatorIK) animatorIKs.Add(b);
         }
         if (deferDepth > 0) { deferred.Add(c); return; }
         if (c.GameObject.ActiveInHierarchy) Activate(c);
@@ -148,19 +154,21 @@ public sealed class Lifecycle
         }
     }
 
-    internal void RunFixedUpdate() => RunPhase(static b => b.callbacks.FixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
-    internal void RunUpdate() => RunPhase(static b => b.callbacks.Update, static b => b.Update(), "Update");
-    internal void RunLateUpdate() => RunPhase(static b => b.callbacks.LateUpdate, static b => b.LateUpdate(), "LateUpdate");
-    internal void RunAnimatorIK() => RunPhase(static b => b.callbacks.AnimatorIK, static b => b.OnAnimatorIK(0), "OnAnimatorIK");
+    internal void RunFixedUpdate() => RunPhase(fixedUpdates, static b => b.FixedUpdate(), "FixedUpdate");
+    internal void RunUpdate() => RunPhase(updates, static b => b.Update(), "Update");
+    internal void RunLateUpdate() => RunPhase(lateUpdates, static b => b.LateUpdate(), "LateUpdate");
+    internal void RunAnimatorIK() => RunPhase(animatorIKs, static b => b.OnAnimatorIK(0), "OnAnimatorIK");
 
-    private void RunPhase(Func<Behaviour, bool> has, Action<Behaviour> call, string what)
+    private void RunPhase(List<Behaviour> list, Action<Behaviour> call, string what)
     {
-        int count = behaviours.Count;
-        for (int i = 0; i < count && i < behaviours.Count; i++)
+        // behaviours added during the phase wait for the next frame
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
         {
-            var b = behaviours[i];
-            if (!has(b) || !b.started || !b.enabledCallbackActive || b.IsDestroyed) continue;
-            Safe(b, what, () => call(b));
+            var b = list[i];
+            if (!b.started || !b.enabledCallbackActive || b.IsDestroyed) continue;
+            try { call(b); }
+            catch (Exception e) { rt.Log.Exception(e, $"{b.GetType().Name}.{what} on '{SafeName(b)}'"); }
         }
     }
 
@@ -201,7 +209,11 @@ public sealed class Lifecycle
         }
         if (anyDestroyed)
         {
-            behaviours.RemoveAll(b => b.IsDestroyed);
+            behaviours.RemoveAll(static b => b.IsDestroyed);
+            fixedUpdates.RemoveAll(static b => b.IsDestroyed);
+            updates.RemoveAll(static b => b.IsDestroyed);
+            lateUpdates.RemoveAll(static b => b.IsDestroyed);
+            animatorIKs.RemoveAll(static b => b.IsDestroyed);
             anyDestroyed = false;
         }
     }

@@ -8,10 +8,15 @@ public sealed class HeadlessHost
 {
     private readonly Runtime rt;
 
+    /// <summary>Fixed steps a headless frame runs at most: a server that falls behind lets physics time slow down
+    /// instead of running ever more steps per frame, which would only make it fall further behind.</summary>
+    public const int MaxFixedStepsPerFrame = 2;
+
     public HeadlessHost(Runtime rt, int framesPerSecond = 60)
     {
         this.rt = rt;
         FramesPerSecond = framesPerSecond;
+        rt.Time.MaxFixedStepsPerFrame = Math.Min(rt.Time.MaxFixedStepsPerFrame, MaxFixedStepsPerFrame);
     }
 
     /// <summary>Frame cap; the runtime's target frame rate wins when set.</summary>

@@ -19,6 +19,8 @@ public abstract class Collider : Behaviour
     internal Rigidbody? attachedBody;
     internal bool movedThisStep;
     internal bool isMover;
+    /// <summary>Set at each step: a behaviour on this collider's object or its body's object hears trigger callbacks.</summary>
+    internal bool hearsTriggers;
     internal float reach;
     internal Bounds sweepBounds;
     internal long physicsId;

@@ -142,32 +142,35 @@ public sealed partial class PhysicsWorld
             switch (e.Kind)
             {
                 case EventKind.JointBreak:
-                    ForBehaviours(e.Joint!.GameObject, null, b => b.OnJointBreak(e.Force));
+                    if (!e.Joint!.GameObject.IsDestroyed && HasReceiver(e.Joint.GameObject, PhysicsCall.JointBreak))
+                        Call(e.Joint.GameObject, PhysicsCall.JointBreak, e.Force, null, null);
                     break;
                 case EventKind.TriggerEnter:
-                    Both(e, static (b, other) => b.OnTriggerEnter(other));
+                    Both(e, PhysicsCall.TriggerEnter);
                     break;
                 case EventKind.TriggerStay:
-                    Both(e, static (b, other) => b.OnTriggerStay(other));
+                    Both(e, PhysicsCall.TriggerStay);
                     break;
                 case EventKind.TriggerExit:
-                    Both(e, static (b, other) => b.OnTriggerExit(other));
+                    Both(e, PhysicsCall.TriggerExit);
                     break;
                 case EventKind.CollisionEnter:
                 case EventKind.CollisionExit:
                 {
                     bool enter = e.Kind == EventKind.CollisionEnter;
+                    var kind = enter ? PhysicsCall.CollisionEnter : PhysicsCall.CollisionExit;
                     var rec = e.Pair!;
-                    var forA = MakeCollision(e.A!, e.B!, rec, enter, flip: true);
-                    var forB = MakeCollision(e.B!, e.A!, rec, enter, flip: false);
-                    Deliver(e.A!, b => { if (enter) b.OnCollisionEnter(forA); else b.OnCollisionExit(forA); });
-                    Deliver(e.B!, b => { if (enter) b.OnCollisionEnter(forB); else b.OnCollisionExit(forB); });
+                    // a collision record is made only for a side that has someone to read it
+                    if (Receives(e.A!, kind)) Deliver(e.A!, kind, null, MakeCollision(e.A!, e.B!, rec, enter, flip: true));
+                    if (Receives(e.B!, kind)) Deliver(e.B!, kind, null, MakeCollision(e.B!, e.A!, rec, enter, flip: false));
                     break;
                 }
             }
         }
         delivering.Clear();
     }
+
+    private enum PhysicsCall { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionExit, JointBreak }
 
     private static Collision MakeCollision(Collider own, Collider other, PairRecord rec, bool enter, bool flip)
     {
@@ -187,41 +190,106 @@ public sealed partial class PhysicsWorld
         return new Collision(own, other, pts, rel, imp);
     }
 
-    private void Both(PendingEvent e, Action<Behaviour, Collider> call)
+    private void Both(PendingEvent e, PhysicsCall kind)
     {
         var a = e.A!; var b = e.B!;
-        Deliver(a, beh => call(beh, b));
-        Deliver(b, beh => call(beh, a));
+        Deliver(a, kind, b, null);
+        Deliver(b, kind, a, null);
     }
 
     /// <summary>Calls every created, live behaviour on the collider's object and on its body's object.</summary>
-    private void Deliver(Collider c, Action<Behaviour> call)
+    private void Deliver(Collider c, PhysicsCall kind, Collider? other, Collision? collision)
     {
         var go = SafeObject(c);
         if (go == null) return;
         var body = c.attachedBody;
         var bodyGo = body != null && !ReferenceEquals(body.GameObject, go) ? SafeObject(body) : null;
-        ForBehaviours(go, bodyGo, call);
+        if (!go.IsDestroyed && HasReceiver(go, kind)) Call(go, kind, 0, other, collision);
+        if (bodyGo != null && !bodyGo.IsDestroyed && HasReceiver(bodyGo, kind)) Call(bodyGo, kind, 0, other, collision);
     }
+
+    private bool Receives(Collider c, PhysicsCall kind)
+    {
+        var go = SafeObject(c);
+        if (go == null) return false;
+        if (!go.IsDestroyed && HasReceiver(go, kind)) return true;
+        var body = c.attachedBody;
+        var bodyGo = body != null && !ReferenceEquals(body.GameObject, go) ? SafeObject(body) : null;
+        return bodyGo != null && !bodyGo.IsDestroyed && HasReceiver(bodyGo, kind);
+    }
+
+    private static string SafeName(GameObject go) { try { return go.Name; } catch { return "?"; } }
 
     private static GameObject? SafeObject(Component c)
     {
         try { return c.GameObject; } catch (InvalidOperationException) { return null; }
     }
 
-    private void ForBehaviours(GameObject go, GameObject? second, Action<Behaviour> call)
+    // the base callbacks do nothing, so only behaviours whose type has one are called
+    private static bool Wants(Behaviour b, PhysicsCall kind) => kind switch
     {
-        Call(go, call);
-        if (second != null) Call(second, call);
+        PhysicsCall.TriggerEnter or PhysicsCall.TriggerStay or PhysicsCall.TriggerExit => b.callbacks.Trigger,
+        PhysicsCall.CollisionEnter or PhysicsCall.CollisionExit => b.callbacks.Collision,
+        _ => b.callbacks.JointBreak,
+    };
+
+    private static bool HearsTriggers(Collider c, Rigidbody? body)
+    {
+        var go = c.GameObject;
+        if (HasReceiver(go, PhysicsCall.TriggerEnter)) return true;
+        return body != null && !ReferenceEquals(body.GameObject, go) && HasReceiver(body.GameObject, PhysicsCall.TriggerEnter);
     }
 
-    private void Call(GameObject go, Action<Behaviour> call)
+    private static bool HasReceiver(GameObject go, PhysicsCall kind)
     {
-        if (go.IsDestroyed) return;
-        foreach (var comp in go.Components.ToArray())
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour { IsDestroyed: false, awoken: true } b && Wants(b, kind)) return true;
+        return false;
+    }
+
+    private Behaviour[] callScratch = new Behaviour[8];
+
+    private void Call(GameObject go, PhysicsCall kind, float force, Collider? other, Collision? collision)
+    {
+        // a callback may add or remove components: the receivers are taken first
+        var list = go.components;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (comp is not Behaviour b || b.IsDestroyed || !b.awoken) continue;
-            rt.Lifecycle.Safe(b, "physics callback", () => call(b));
+            if (list[i] is not Behaviour { IsDestroyed: false, awoken: true } b || !Wants(b, kind)) continue;
+            if (n == callScratch.Length) Array.Resize(ref callScratch, n * 2);
+            callScratch[n++] = b;
         }
+        if (n == 0) return;
+        if (n == 1)
+        {
+            // the common case takes no copy
+            var only = callScratch[0];
+            callScratch[0] = null!;
+            Invoke(only, go, kind, force, other, collision);
+            return;
+        }
+        var taken = callScratch[..n];
+        Array.Clear(callScratch, 0, n);
+        foreach (var b in taken) Invoke(b, go, kind, force, other, collision);
+    }
+
+    private void Invoke(Behaviour b, GameObject go, PhysicsCall kind, float force, Collider? other, Collision? collision)
+    {
+        if (b.IsDestroyed || !b.awoken) return;
+        try
+        {
+            switch (kind)
+            {
+                case PhysicsCall.TriggerEnter: b.OnTriggerEnter(other!); break;
+                case PhysicsCall.TriggerStay: b.OnTriggerStay(other!); break;
+                case PhysicsCall.TriggerExit: b.OnTriggerExit(other!); break;
+                case PhysicsCall.CollisionEnter: b.OnCollisionEnter(collision!); break;
+                case PhysicsCall.CollisionExit: b.OnCollisionExit(collision!); break;
+                case PhysicsCall.JointBreak: b.OnJointBreak(force); break;
+            }
+        }
+        catch (Exception e) { rt.Log.Exception(e, $"{b.GetType().Name}.physics callback on '{SafeName(go)}'"); }
     }
 }

@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld
         if (a.IsTrigger || b.IsTrigger)
         {
             if (!a.isMover && !b.isMover) return;
+            // an overlap nobody hears is not followed (one that began while someone listened still ends as it should)
+            if (!a.hearsTriggers && !b.hearsTriggers && !pairs.ContainsKey((a.physicsId, b.physicsId))) return;
             if (Narrowphase.Overlaps(a.shape!, b.shape!)) TouchPair(a, b, trigger: true, null, Vector3.Zero);
             return;
         }

@@ -87,6 +87,7 @@ public sealed partial class PhysicsWorld
             if (!ReferenceEquals(body, c.attachedBody) && c.attachedBody != null) EndPairsOf(c);
             c.attachedBody = body;
             c.isMover = body != null || character;
+            c.hearsTriggers = HearsTriggers(c, body);
             c.GetShape();
             body?.colliders.Add(c);
         }

@@ -33,6 +33,28 @@ public sealed class Camera : Behaviour
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? Main(Runtime rt)
     {
+        // the runtime's cameras are few: look among them, and walk the world only when its order must decide
+        Camera? tagged = null, first = null;
+        int taggedCount = 0, enabledCount = 0;
+        var items = CameraSet.Of(rt).Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (c.IsDestroyed) { items.RemoveAt(i--); continue; }
+            if (!c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            enabledCount++;
+            first ??= c;
+            if (!c.CompareTag("MainCamera")) continue;
+            taggedCount++;
+            tagged ??= c;
+        }
+        if (taggedCount == 1) return tagged;
+        if (taggedCount == 0 && enabledCount <= 1) return first;
+        return MainInWorldOrder(rt);
+    }
+
+    private static Camera? MainInWorldOrder(Runtime rt)
+    {
         Camera? first = null;
         foreach (var c in rt.FindObjectsOfType<Camera>())
         {
@@ -41,6 +63,24 @@ public sealed class Camera : Behaviour
             first ??= c;
         }
         return first;
+    }
+
+    /// <summary>Every live camera of the runtime, so finding the main one does not walk the world.</summary>
+    internal static IReadOnlyList<Camera> All(Runtime rt) => CameraSet.Of(rt).Items;
+
+    internal override void OnAttached() => CameraSet.Of(Runtime).Items.Add(this);
+    internal override void OnDestroyedInternal() => CameraSet.Of(Runtime).Items.Remove(this);
+
+    private sealed class CameraSet
+    {
+        public readonly List<Camera> Items = new();
+
+        public static CameraSet Of(Runtime rt)
+        {
+            var set = rt.GetService<CameraSet>();
+            if (set == null) rt.SetService(set = new CameraSet());
+            return set;
+        }
     }
 
     private Matrix4x4? customProjection;

@@ -54,13 +54,20 @@ public sealed class KeyboardFocus
         }
     }
 
-    /// <summary>The registered owner that holds the keyboard now, if any.</summary>
+    /// <summary>
+    /// The owner that holds the keyboard now, if any: a registered one, or a component of the selected object that is
+    /// an owner (a web page that was pressed needs no registering).
+    /// </summary>
     public IKeyboardFocusOwner? HoldingOwner
     {
         get
         {
             foreach (var o in owners)
                 if (o.HasKeyboardFocus) return o;
+            var selected = UISystem.Of(rt).CurrentEventSystem?.CurrentSelectedGameObject;
+            if (selected == null || !selected.ActiveInHierarchy) return null;
+            foreach (var c in selected.GetComponents<Component>())
+                if (c is IKeyboardFocusOwner { HasKeyboardFocus: true } owner) return owner;
             return null;
         }
     }
@@ -74,22 +81,29 @@ public sealed class KeyboardFocus
         FocusedField?.DeactivateInputField();
         foreach (var o in owners.ToArray())
             if (o.HasKeyboardFocus) o.ReleaseKeyboardFocus();
+        HoldingOwner?.ReleaseKeyboardFocus();
     }
 
     /// <summary>After the frame's UI events: Esc or a press elsewhere takes the keyboard back from an owner (a text
     /// field handles both itself).</summary>
+    private IKeyboardFocusOwner? selectedBefore;
+
+    /// <summary>Before the frame's UI events: which selected owner held the keys (a press elsewhere deselects it).</summary>
+    internal void BeforeEvents() => selectedBefore = HoldingOwner;
+
     internal void AfterEvents(EventSystem? events)
     {
-        if (owners.Count == 0) return;
         var input = rt.Input;
         bool escape = input.GetTextKeyDown(Key.Escape);
         bool pressed = input.GetMouseButtonDown(MouseButton.Left);
         if (!escape && !pressed) return;
+        var holders = owners.Where(o => o.HasKeyboardFocus).ToList();
+        foreach (var o in new[] { selectedBefore, HoldingOwner })
+            if (o is { HasKeyboardFocus: true } && !holders.Contains(o)) holders.Add(o);
+        selectedBefore = null;
+        if (holders.Count == 0) return;
         var at = events?.GetPointer(EventSystem.MousePointerId)?.PointerCurrentRaycast?.GameObject;
-        foreach (var o in owners.ToArray())
-        {
-            if (!o.HasKeyboardFocus) continue;
+        foreach (var o in holders)
             if (escape || !o.Owns(at)) o.ReleaseKeyboardFocus();
-        }
     }
 }

@@ -68,6 +68,7 @@ public sealed class UISystem : IFrameSystem
     {
         Refresh();
         var events = CurrentEventSystem;
+        KeyboardFocus.Of(rt).BeforeEvents();
         events?.Process();
         KeyboardFocus.Of(rt).AfterEvents(events);
         Refresh();

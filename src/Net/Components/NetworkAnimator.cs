@@ -24,6 +24,7 @@ public sealed class NetworkAnimator : NetworkBehaviour
     [SyncVar(hook = nameof(OnValuesChanged))] public byte[] syncValues = Array.Empty<byte>();
 
     private byte[] sent = Array.Empty<byte>();
+    private bool warnedBadValues;
     private double nextSend;
 
     private Animator? Shared => animator != null ? animator : GetComponent<Animator>();
@@ -46,7 +47,12 @@ public sealed class NetworkAnimator : NetworkBehaviour
     public void CmdValues(byte[] values)
     {
         if (SendCommand(nameof(CmdValues), values)) return;
-        if (values == null || values.Length != Math.Min(parameters.Count, MaxParameters)) return;
+        if (values == null || values.Length != Math.Min(parameters.Count, MaxParameters))
+        {
+            if (!warnedBadValues) Runtime.Log.Warning($"Dropped animator values for '{Name}' from {CommandSender}: {values?.Length ?? 0} values where {Math.Min(parameters.Count, MaxParameters)} are shared.");
+            warnedBadValues = true;
+            return;
+        }
         syncValues = (byte[])values.Clone();
         Apply();
     }

@@ -1,7 +1,7 @@
 namespace Quelto.Net;
 
 /// <summary>
-/// The first byte of every game message. Server to client: scene, spawn, despawn, sync, rpc, authority, refused.
+/// The first byte of every game message. Server to client: scene, spawn, despawn, sync, rpc, authority, refused, batch.
 /// Client to server: greeting, ready, command. Layouts are written next to their senders.
 /// </summary>
 internal static class MessageType
@@ -20,6 +20,8 @@ internal static class MessageType
     public const byte Authority = 6;
     /// <summary>reason (text): the server will not admit this client; the connection is closed after it.</summary>
     public const byte Refused = 7;
+    /// <summary>count, count × (length, message): the state updates of one frame to one client, in the order they were made.</summary>
+    public const byte Batch = 8;
 
     /// <summary>(nothing more): the client loaded the scene and wants the objects.</summary>
     public const byte Ready = 10;

@@ -130,6 +130,22 @@ public abstract partial class NetworkBehaviour
         return !server!.EndRpc(this);
     }
 
+    /// <summary>
+    /// First line of a command's sender whose one byte-array argument is in two pieces: sends them as that one
+    /// array, written once into the message, without joining them first. True when it went to the server (or was
+    /// refused, with a log line); false on a host, whose own commands run here: then call the command itself.
+    /// </summary>
+    protected bool SendCommandBytes(string name, ReadOnlySpan<byte> first, ReadOnlySpan<byte> second)
+    {
+        var w = BeginCommand(name, Sig<byte[]>.Types, out bool runHere);
+        if (w == null) return !runHere;
+        w.WriteVarUInt((ulong)(first.Length + second.Length) + 1);
+        w.WriteRaw(first);
+        w.WriteRaw(second);
+        EndCommand(name);
+        return true;
+    }
+
     private bool TakeDispatch(string name)
     {
         if (dispatching == null || !string.Equals(dispatching, name, StringComparison.Ordinal)) return false;

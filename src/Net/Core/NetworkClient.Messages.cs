@@ -33,6 +33,7 @@ public sealed partial class NetworkClient
             case MessageType.Spawn: OnSpawn(r); break;
             case MessageType.Despawn: OnDespawn(r.ReadUInt()); r.ExpectEnd(); break;
             case MessageType.Sync: OnSync(r); break;
+            case MessageType.Batch: OnBatch(r); break;
             case MessageType.Rpc: OnRpc(r); break;
             case MessageType.Authority:
                 uint netId = r.ReadUInt();
@@ -52,6 +53,27 @@ public sealed partial class NetworkClient
             default:
                 throw new NetReadException($"unknown message type {type}");
         }
+    }
+
+    private readonly NetReader batchReader = new();
+
+    /// <summary>A frame's state updates in one message: each is handled as if it had come alone.</summary>
+    private void OnBatch(NetReader r)
+    {
+        if (ReferenceEquals(r, batchReader)) throw new NetReadException("a batch inside a batch");
+        ulong count = r.ReadVarUInt();
+        if (count > (ulong)r.Remaining) throw new NetReadException("batch count beyond the message");
+        batchReader.Resolver = r.Resolver;
+        for (ulong i = 0; i < count; i++)
+        {
+            ulong length = r.ReadVarUInt();
+            if (length == 0 || length > (ulong)r.Remaining) throw new NetReadException("batched message beyond the batch");
+            int start = r.Position;
+            batchReader.SetSource(receiveBuffer, start, (int)length);
+            r.SetSource(receiveBuffer, start + (int)length, r.Remaining - (int)length);
+            HandleMessage(batchReader);
+        }
+        r.ExpectEnd();
     }
 
     private (NetworkBehaviour? b, RemoteCall? call) ReadCallTarget(NetReader r)

@@ -8,6 +8,9 @@ namespace Quelto.Net;
 public sealed class NetworkConnection
 {
     internal readonly HashSet<NetworkIdentity> owned = new();
+    /// <summary>This frame's state updates for this client, each with its length, sent together at the end of the frame.</summary>
+    internal readonly NetWriter batch = new(1024);
+    internal int batchCount;
 
     internal NetworkConnection(NetworkServer server, int connectionId, string address, bool isLocal)
     {

@@ -170,39 +170,90 @@ public sealed partial class NetworkServer
 
     // ---------- state ----------
 
-    /// <summary>Once per frame: sends every object's changed fields to the ready clients; a host's own copy runs its hooks.</summary>
+    /// <summary>
+    /// Largest batch of state updates sent as one message: about one datagram, so a client gets a frame's updates in
+    /// a few packets however many objects changed.
+    /// </summary>
+    internal const int BatchBytes = 1200;
+
+    private readonly List<NetworkIdentity> dirtyScan = new();
+    private readonly List<NetworkConnection> stateReceivers = new();
+    private readonly NetWriter batchWriter = new(BatchBytes + 16);
+    private ulong[] masks = new ulong[16];
+
+    /// <summary>
+    /// Once per frame: sends every object's changed fields to the ready clients; a host's own copy runs its hooks.
+    /// Each object's changes are written once and go to every client in that client's batch for the frame.
+    /// </summary>
     internal void SendDirty()
     {
         if (!Active || spawned.Count == 0) return;
-        bool anyRemote = false;
-        foreach (var c in connections.Values) if (c.IsReady && !c.IsLocal) { anyRemote = true; break; }
+        stateReceivers.Clear();
+        foreach (var c in connections.Values) if (c.IsReady && !c.IsLocal && c.IsConnected) stateReceivers.Add(c);
         bool host = LocalConnection is { IsReady: true };
-        foreach (var id in spawned.Values.ToArray())
+        dirtyScan.Clear();
+        dirtyScan.AddRange(spawned.Values);
+        foreach (var id in dirtyScan)
         {
             if (id == null || !id.IsServer) continue;
             // a host's hooks run first, as a setter would run them, so what they write goes out in this update
             if (host && id.IsClient)
                 foreach (var b in id.behaviours) if (b.slots.Length > 0) b.RunHostHooks();
             if (!id.IsServer) continue;
+            var behaviours = id.behaviours;
+            if (masks.Length < behaviours.Length) masks = new ulong[Math.Max(behaviours.Length, masks.Length * 2)];
             int count = 0;
-            foreach (var b in id.behaviours) if (b.slots.Length > 0 && b.DirtyMask() != 0) count++;
-            if (count > 0)
+            for (int i = 0; i < behaviours.Length; i++)
             {
-                writer.Reset();
-                writer.WriteByte(MessageType.Sync);
-                writer.WriteVarUInt(id.netId);
-                writer.WriteVarUInt((uint)count);
-                foreach (var b in id.behaviours)
-                {
-                    if (b.slots.Length == 0) continue;
-                    ulong mask = b.DirtyMask();
-                    if (mask == 0) continue;
-                    writer.WriteVarUInt((uint)b.componentIndex);
-                    b.WriteDelta(writer, mask);
-                }
-                if (anyRemote) SendToReady(writer.Span);
+                ulong mask = behaviours[i].slots.Length > 0 ? behaviours[i].DirtyMask() : 0;
+                masks[i] = mask;
+                if (mask != 0) count++;
             }
+            if (count == 0) continue;
+            writer.Reset();
+            writer.WriteByte(MessageType.Sync);
+            writer.WriteVarUInt(id.netId);
+            writer.WriteVarUInt((uint)count);
+            for (int i = 0; i < behaviours.Length; i++)
+            {
+                if (masks[i] == 0) continue;
+                writer.WriteVarUInt((uint)behaviours[i].componentIndex);
+                behaviours[i].WriteDelta(writer, masks[i]);
+            }
+            foreach (var c in stateReceivers) Queue(c, writer.Span);
         }
+        foreach (var c in stateReceivers) Flush(c);
+    }
+
+    private void Queue(NetworkConnection c, ReadOnlySpan<byte> message)
+    {
+        if (c.batchCount > 0 && c.batch.Length + message.Length + 5 > BatchBytes) Flush(c);
+        c.batch.WriteVarUInt((uint)message.Length);
+        c.batch.WriteRaw(message);
+        c.batchCount++;
+    }
+
+    private void Flush(NetworkConnection c)
+    {
+        if (c.batchCount == 0) return;
+        var queued = c.batch.Span;
+        if (c.batchCount == 1)
+        {
+            // one update goes as it is
+            int prefix = 1;
+            while ((queued[prefix - 1] & 0x80) != 0) prefix++;
+            Send(c, queued[prefix..]);
+        }
+        else
+        {
+            batchWriter.Reset();
+            batchWriter.WriteByte(MessageType.Batch);
+            batchWriter.WriteVarUInt((uint)c.batchCount);
+            batchWriter.WriteRaw(queued);
+            Send(c, batchWriter.Span);
+        }
+        c.batch.Reset();
+        c.batchCount = 0;
     }
 
     // ---------- readiness ----------

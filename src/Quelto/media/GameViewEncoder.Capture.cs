@@ -132,7 +132,7 @@ public sealed partial class GameViewEncoder
             byte[] message = GZipMode ? Gzip.Compress(jpeg) : jpeg;
             dataByte = message;
             dataLength = message.Length;
-            StreamChunk.Split(message, label, dataID, Math.Max(1, chunkSize), GZipMode, RaiseChunk);
+            StreamChunk.Split(message, label, dataID, Math.Max(1, chunkSize), GZipMode, raiseChunk ??= RaiseChunk);
             dataID = StreamChunk.NextId(dataID, maxID);
         }
         finally
@@ -141,5 +141,11 @@ public sealed partial class GameViewEncoder
         }
     }
 
-    private void RaiseChunk(byte[] chunk) => OnDataByteReadyEvent?.Invoke(chunk);
+    private ChunkPieces? raiseChunk;
+
+    private void RaiseChunk(ReadOnlySpan<byte> header, ReadOnlySpan<byte> payload)
+    {
+        OnChunkReady?.Invoke(header, payload);
+        if (OnDataByteReadyEvent is { } handlers) handlers(StreamChunk.Join(header, payload));
+    }
 }

@@ -89,6 +89,13 @@ public sealed partial class GameViewEncoder : Behaviour
     /// <summary>Raised once per chunk, in chunk order; each chunk is a fresh array the receiver may keep.</summary>
     public event Action<byte[]>? OnDataByteReadyEvent;
 
+    /// <summary>
+    /// Raised once per chunk, in chunk order, just before <see cref="OnDataByteReadyEvent"/>, with the chunk as its
+    /// header and a slice of the encoded frame, valid during the call: a receiver that sends the chunk on writes it
+    /// once, where it is sent from, and no array is made for it (one is made only while the event has a receiver).
+    /// </summary>
+    public event ChunkPieces? OnChunkReady;
+
     protected override void Awake()
     {
         Runtime.App.RunInBackground = true;

@@ -2,6 +2,9 @@ using System.Buffers.Binary;
 
 namespace Quelto.Media;
 
+/// <summary>One chunk as its two pieces: the 17-byte header and the payload, a slice of the message; valid during the call only.</summary>
+public delegate void ChunkPieces(ReadOnlySpan<byte> header, ReadOnlySpan<byte> payload);
+
 /// <summary>The fields of a chunk header.</summary>
 public readonly record struct ChunkHeader(int Label, int MessageId, int TotalLength, int Offset, bool GZip);
 
@@ -80,6 +83,33 @@ public static class StreamChunk
             message.Slice(offset, n).CopyTo(chunk.AsSpan(HeaderSize));
             emit(chunk);
         }
+    }
+
+    /// <summary>
+    /// Cuts <paramref name="message"/> into chunks without copying it: each chunk goes to <paramref name="emit"/> as
+    /// its header and a slice of the message, in order, so a sender writes it once, straight where it is sent from.
+    /// </summary>
+    public static void Split(ReadOnlySpan<byte> message, int label, int messageId, int chunkSize, bool gzip, ChunkPieces emit)
+    {
+        ArgumentNullException.ThrowIfNull(emit);
+        int count = ChunkCount(message.Length, chunkSize);
+        Span<byte> header = stackalloc byte[HeaderSize];
+        for (int i = 0; i < count; i++)
+        {
+            int offset = i * chunkSize;
+            int n = Math.Min(chunkSize, message.Length - offset);
+            WriteHeader(header, new ChunkHeader(label, messageId, message.Length, offset, gzip));
+            emit(header, message.Slice(offset, n));
+        }
+    }
+
+    /// <summary>One chunk as one fresh array: the header, then the payload.</summary>
+    public static byte[] Join(ReadOnlySpan<byte> header, ReadOnlySpan<byte> payload)
+    {
+        var chunk = GC.AllocateUninitializedArray<byte>(header.Length + payload.Length);   // every byte is written below
+        header.CopyTo(chunk);
+        payload.CopyTo(chunk.AsSpan(header.Length));
+        return chunk;
     }
 
     /// <summary>Cuts <paramref name="message"/> into chunks and returns them in order.</summary>

@@ -66,6 +66,9 @@ public static class AvatarMeshes
         }
     }
 
+    // a finger bone is a few centimetres long: a coarse capsule looks the same there and keeps the skinning cheap
+    private static readonly Mesh FingerBone = PrimitiveMeshes.Capsule(0.5f, 2f, 8, 2);
+
     // a palm on the hand joint and three bones per finger on the finger joints, so the fingers bend on every copy
     private static void Hand(MeshBuilder b, bool left, Color skin)
     {
@@ -80,7 +83,7 @@ public static class AvatarMeshes
                 float length = finger.Lengths[j];
                 float r = finger.Radius * (1f - 0.12f * j);
                 var turn = Quat.FromToRotation(Vector3.UnitY, dir);
-                b.Add(PrimitiveType.Capsule, from + dir * (length * 0.5f), new Vector3(r * 2f, length * 0.5f + r, r * 2f), skin, turn, HandJoints.Bone(left, f, j));
+                b.Add(FingerBone, from + dir * (length * 0.5f), new Vector3(r * 2f, length * 0.5f + r, r * 2f), skin, turn, HandJoints.Bone(left, f, j));
             }
         }
     }

@@ -15,6 +15,7 @@ public static class ConferenceScene
         for (int i = -1; i <= 1; i++) RoomScene.Lamp(rt, new Vector3(0, 3.2f, i * 3f));
         RoomScene.Screen(rt, new Vector3(0, 1.95f, 5.98f), new Vector2(4.8f, 2.7f));
         RoomScene.Logo(rt, new Vector3(-5f, 2.2f, 5.97f));
+        WallClock.Build(rt, new Vector3(4.6f, 2.3f, 5.97f));
         RoomScene.Video360(rt);
         RoomScene.Environments(rt,
             ("Environment Plants", t => { SceneKit.Plant(rt, "Plant", new Vector3(-6, 0, 0), t); SceneKit.Plant(rt, "Plant", new Vector3(6, 0, 0), t); }),
@@ -24,7 +25,7 @@ public static class ConferenceScene
         WhiteboardProps.Build(rt, new Vector3(-7.97f, 1.45f, -2.8f), -90f);
         // a supply cupboard in the right-hand corner, opened by its door's handle; the presenter's spot by the screen
         SceneKit.Box(rt, "Cupboard", new Vector3(6.9f, 1.05f, -5.2f), new Vector3(1.2f, 2.1f, 1.4f), RoomGeometry.WoodColor);
-        RoomPieces.HingedDoor(rt, "Cupboard Door", new Vector3(6.35f, 0, -4.45f), 0f, 0.9f);
+        RoomPieces.HingedDoor(rt, "Cupboard Door", new Vector3(6.3f, 0, -4.42f), 0f, 0.9f);
         RoomPieces.PresenterSpot(rt, new Vector3(3.4f, 0, 4.6f), new Vector3(3.4f, 1.1f, 5.15f), 0f);
 
         var checker = RoomScene.Services(rt);

@@ -79,13 +79,13 @@ public static class FloodTraining
         manager.stopLogDetector = Place(rt, root, "Stop Log Place", "StopLog", new Vector3(0, 0.08f, LineZ), new Vector3(2.6f, 0.26f, 0.4f), "Lay the stop log between the columns");
         manager.barDetector = Place(rt, root, "Bar Place", "Bar", new Vector3(0, 0.2f, LineZ), new Vector3(2.4f, 0.12f, 0.4f), "Lay both bars on the stop log");
         // the stop log is listed with the bars so that the reset brings it back from its place too
-        var stopLog = Loose(rt, root, "StopLog", Rack + new Vector3(0, 0.08f, 0.33f), new Vector3(StopLogLength, 0.15f, 0.16f), new Color(0.45f, 0.3f, 0.18f));
-        GrabKit.JointGrabbable(stopLog, 4f, ("Stop Log Handle Left", new Vector3(-0.4f, 0, 0), false), ("Stop Log Handle Right", new Vector3(0.4f, 0, 0), true));
+        var stopLog = Loose(rt, root, "StopLog", Rack + new Vector3(0, 0.08f, 0.33f), new Vector3(StopLogLength, 0.15f, 0.2f), new Color(0.45f, 0.3f, 0.18f));
+        GrabKit.Handles(stopLog, ("Stop Log Handle Left", new Vector3(-0.4f, 0, 0), false), ("Stop Log Handle Right", new Vector3(0.4f, 0, 0), true));
         manager.component_barsList.Add(stopLog.AddComponent<Component_Bar>());
         for (int b = 0; b < 2; b++)
         {
             var bar = Loose(rt, root, $"Bar_{b}", Rack + new Vector3(0, 0.04f, -0.35f + b * 0.12f), new Vector3(BarLength, 0.06f, 0.06f), Alu);
-            GrabKit.JointGrabbable(bar, 4f, ($"Bar_{b} Handle Left", new Vector3(-0.4f, 0, 0), false), ($"Bar_{b} Handle Right", new Vector3(0.4f, 0, 0), true));
+            GrabKit.Handles(bar, ($"Bar_{b} Handle Left", new Vector3(-0.4f, 0, 0), false), ($"Bar_{b} Handle Right", new Vector3(0.4f, 0, 0), true));
             manager.component_barsList.Add(bar.AddComponent<Component_Bar>());
         }
         manager.component_toolsList.Add(Screwdriver(rt, root));

@@ -69,6 +69,15 @@ public static class GrabKit
         body.Mass = mass;
         var direct = go.GetComponent<XRGrabInteractable>();
         if (direct != null) direct.Enabled = false;
+        return Handles(go, handles);
+    }
+
+    /// <summary>
+    /// Gives a grabbable object handles as well: a hand closing on a handle holds it through the joints (two hands can
+    /// carry it by its two ends), a hand closing on the object itself takes it with the direct grab, whichever is nearer.
+    /// </summary>
+    public static Interactable Handles(GameObject go, params (string name, Vector3 local, bool helper)[] handles)
+    {
         var interactable = go.GetComponent<Interactable>() ?? go.AddComponent<Interactable>();
         foreach (var (name, local, helper) in handles)
         {
@@ -107,7 +116,10 @@ public static class GrabKit
     private static GrabPoint Handle(GameObject handle, Interactable interactable, bool helper)
     {
         var reach = handle.AddComponent<SphereCollider>();
-        reach.Radius = 0.04f;
+        // 4 cm in the room, whatever the scale of the thing it sits on
+        var scale = handle.Transform.LossyScale;
+        float largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        reach.Radius = 0.04f / MathF.Max(largest, 1e-3f);
         reach.IsTrigger = true;
         var point = handle.AddComponent<GrabPoint>();
         point.ParentInteractable = interactable;

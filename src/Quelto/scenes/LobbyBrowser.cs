@@ -127,14 +127,14 @@ public static class LobbyBrowser
         browser.gameComp = games;
 
         // login panel
-        var login = UIFactory.Image(root, "LoginPanel", new Vector2(0, -20), new Vector2(560, 400), PanelColor);
+        var login = UIFactory.Image(root, "LoginPanel", new Vector2(0, -20), new Vector2(560, 480), PanelColor);
         Header(login.RectTransform, "Welcome to Quelto", 560);
         UIFactory.Text(login.Transform, "Hint", "Pick the name the others will see, then step into the lobby.", new Vector2(0, 100), new Vector2(500, 40), 18).Color = Ink;
         var nameLabel = UIFactory.Text(login.Transform, "Name Label", "Your name", new Vector2(0, 25), new Vector2(480, 32), 20, TextAnchor.MiddleLeft);
         nameLabel.Color = Ink;
         // read right to left, in the Arabic font, while the interface language is Arabic
         nameLabel.GameObject.AddComponent<LocaCheckRTL>();
-        LanguageChoice(rt, login.RectTransform, -160);
+        LanguageChoice(rt, login.RectTransform, -212);
         var nameField = UIFactory.InputField(login.Transform, "Name Field", new Vector2(0, -15), new Vector2(480, 52), "Enter your name", 24);
         nameField.characterLimit = 32;
         browser.playerNameInputField = nameField;

@@ -15,8 +15,11 @@ public sealed class MeshBuilder
 
     /// <summary>Adds a primitive scaled, turned and moved into place.</summary>
     public MeshBuilder Add(PrimitiveType type, Vector3 position, Vector3 scale, Color color, Quaternion? rotation = null, int bone = -1)
+        => Add(PrimitiveMeshes.Create(type), position, scale, color, rotation, bone);
+
+    /// <summary>Adds a mesh (a coarser primitive, say, for small parts) scaled, turned and moved into place.</summary>
+    public MeshBuilder Add(Mesh m, Vector3 position, Vector3 scale, Color color, Quaternion? rotation = null, int bone = -1)
     {
-        var m = PrimitiveMeshes.Create(type);
         var matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position);
         int start = vertices.Count;
         foreach (var v in m.Vertices) vertices.Add(Vector3.Transform(v, matrix));

@@ -191,6 +191,7 @@ public static class OtherRooms
         // a spare tent pole lying by the fire ring, carried with both hands
         var tentPole = SceneKit.Shape(rt, PrimitiveType.Capsule, "Tent Pole", new Vector3(2.2f, 0.05f, 1.6f), new Vector3(0.05f, 1.1f, 0.05f), Wood, rotation: Quat.Euler(0, 30, 90));
         GrabKit.Pole(tentPole, 3f);
+        GrabKit.Share(tentPole);
         RoomScene.Services(rt);
         RoomScene.Spawns(rt, RoomScene.Circle(Vector3.Zero, 4f, 10));
     }

@@ -192,7 +192,25 @@ public static class PlayerTemplate
 
         root.AddComponent<PlayerFallingCheck>().mainRig = root.Transform;
         _ = hip; _ = targets;
+        if (NetworkManager.For(rt) is { Mode: NetworkManagerMode.ServerOnly }) TrimForServer(root, bodyVolume, hip);
         return root;
+    }
+
+    /// <summary>
+    /// A dedicated server's copy of a player is seen, heard and steered by nobody there: its avatar is not posed, its
+    /// labels do not follow the head, its effects and locomotion stay still, and the volumes of its head and hands,
+    /// which no tracking moves on the server and which belong to the owner's own machine, are off, so they never
+    /// meet other players or push the room's objects. The body volume (room fixtures notice players) and the hip
+    /// sensor (seats) stay, and so does every networked component, in the order the clients have them.
+    /// </summary>
+    private static void TrimForServer(GameObject root, Collider bodyVolume, GameObject hip)
+    {
+        foreach (var c in root.GetComponentsInChildren<Collider>(true))
+            if (c != bodyVolume && c.GameObject != hip) c.Enabled = false;
+        foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
+            if (b is FullBodyIK or VRFootIK or VRAnimatorController or ParameterPose or CopyTransform or ParticleSystem
+                or CameraFade or RayController or LocomotionProvider or LocomotionListener)
+                b.Enabled = false;
     }
 
     // the tablet's networked controls act for the local user only; the bootstrap switches them on there
@@ -277,7 +295,8 @@ public static class PlayerTemplate
         toggle.onValueChanged.AddListener(_ => screen.EnableScreenStreaming(toggle));
         screen.ShareScreen_toggle = toggle;
 
-        screenEncoder.OnDataByteReadyEvent += screen.SendStreamingToOther;
+        // each chunk is written once, straight into the command that carries it
+        screenEncoder.OnChunkReady += screen.SendStreamingToOther;
         soundEncoder.OnDataByteReadyEvent += audio.SendAudioToOther;
     }
 

@@ -43,9 +43,13 @@ public static class PlayerWindows
 
         // the bar trails the eyes; the windows' group is carried along with it (and with it when it is grabbed)
         var bar = UIFactory.WorldCanvas(rt, "Main Control Window", new Vector2(BarWidth, BarHeight), BarUnit, mainControl.Transform);
-        bar.Transform.LocalRotation = Quat.Euler(30, 0, 0); // tilted up toward the eyes
+        // a headset user looks down at the bar near the hands; the desktop view looks straight ahead, so there the
+        // bar sits higher and further out, wholly in view
+        bool desktop = rt.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
+        bar.Transform.LocalRotation = Quat.Euler(desktop ? 18 : 30, 0, 0); // tilted up toward the eyes
+        var barPlace = desktop ? new Vector3(0, 1.4f, 0.8f) : new Vector3(0, 1.3f, 0.6f);
         // the lower row, the bar's own buttons, sits where a one-row bar would
-        bar.Transform.LocalPosition = new Vector3(0, 1.3f, 0.6f) + Vector3.Transform(new Vector3(0, -MainRowY * BarUnit, 0), bar.Transform.LocalRotation);
+        bar.Transform.LocalPosition = barPlace + Vector3.Transform(new Vector3(0, -MainRowY * BarUnit, 0), bar.Transform.LocalRotation);
         bar.GameObject.AddComponent<WorldCanvasCameraManager>().worldCanvasTarget = bar;
         bar.GameObject.AddComponent<SimplePanel>();
         var background = bar.GameObject.AddComponent<Image>();
@@ -122,7 +126,7 @@ public static class PlayerWindows
         shell.Menutab!.Transform.SetAsLastSibling();
         shell.infoHidePanel!.Transform.SetAsLastSibling();
         attendance.administratorButton = shell.adminButton!.GameObject;
-        SnapZones(rt, mainControl);
+        SnapZones(mainControl);
         WristMenu(rt, root, shell);
 
         var pointer = mainControl.CreateChild("Window Pointer").AddComponent<WindowPointer>();
@@ -227,7 +231,7 @@ public static class PlayerWindows
     // ---------- reaching the bar in the headset ----------
 
     /// <summary>Two places beside the user where a bar let go nearby settles, at chest height to the left and right.</summary>
-    private static void SnapZones(Runtime rt, GameObject mainControl)
+    private static void SnapZones(GameObject mainControl)
     {
         foreach (var (name, x, yaw) in new[] { ("Snap Zone Left", -0.55f, -35f), ("Snap Zone Right", 0.55f, 35f) })
         {
@@ -238,7 +242,6 @@ public static class PlayerWindows
             volume.IsTrigger = true;
             zone.AddComponent<SnapWindow>();
         }
-        _ = rt;
     }
 
     /// <summary>
@@ -427,9 +430,8 @@ public static class PlayerWindows
         off.WrapText = true;
         // behind the picture: seen only while the camera (and so its picture) is off
         off.Transform.SetAsFirstSibling();
-        var zoomIn = HoldButton(body, "Zoom In Button", "Zoom in", new Vector2(viewX - 80, top - 300), zoom.ZoomIn);
-        var zoomOut = HoldButton(body, "Zoom Out Button", "Zoom out", new Vector2(viewX + 80, top - 300), zoom.ZoomOut);
-        _ = zoomIn; _ = zoomOut;
+        HoldButton(body, "Zoom In Button", "Zoom in", new Vector2(viewX - 80, top - 300), zoom.ZoomIn);
+        HoldButton(body, "Zoom Out Button", "Zoom out", new Vector2(viewX + 80, top - 300), zoom.ZoomOut);
         // the picture's size, from half to full
         var sizeSlider = Slider(body, "Picture Size Slider", top - 344, 0.5f, 1f, false, () => { }, 300);
         sizeSlider.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(viewX, top - 344);

@@ -33,9 +33,12 @@ public static class RoomPieces
         door.Transform.Rotation = rot;
         foreach (float side in new[] { -1f, 1f })
             SceneKit.Shape(rt, PrimitiveType.Sphere, "Door Knob", new Vector3(width / 2 - 0.09f, 0, side * 0.045f) / door.Transform.LocalScale, new Vector3(0.05f) / door.Transform.LocalScale, Knob, door.Transform, solid: false);
-        GrabKit.JointGrabbable(door, 8f,
+        var held = GrabKit.JointGrabbable(door, 4f,
             ("Door Handle Front", new Vector3(width / 2 - 0.09f, 0, -0.06f) / door.Transform.LocalScale, false),
             ("Door Handle Back", new Vector3(width / 2 - 0.09f, 0, 0.06f) / door.Transform.LocalScale, false));
+        // a hinged thing is pulled round by a spring to the hand, not carried: its contact count starts at one, which
+        // keeps the grip in its strong-spring hold instead of the carry that would drag it off its hinge
+        held.touchCount = 1;
         GrabKit.Share(door);
         var body = door.GetComponent<Rigidbody>()!;
         body.UseGravity = false;
@@ -68,7 +71,7 @@ public static class RoomPieces
         var lever = SceneKit.Shape(rt, PrimitiveType.Capsule, name, floor + new Vector3(0, 0.2f + 0.45f, 0), new Vector3(0.05f, 0.45f, 0.05f), new Color(0.8f, 0.15f, 0.1f));
         lever.Transform.Rotation = rot;
         SceneKit.Shape(rt, PrimitiveType.Sphere, "Lever Knob", new Vector3(0, 1f, 0), new Vector3(2.2f, 0.25f, 2.2f), Color.Black, lever.Transform, solid: false);
-        GrabKit.JointGrabbable(lever, 2f, ("Lever Grip", new Vector3(0, 0.95f, 0), false));
+        GrabKit.JointGrabbable(lever, 2f, ("Lever Grip", new Vector3(0, 0.95f, 0), false)).touchCount = 1;
         GrabKit.Share(lever);
         var body = lever.GetComponent<Rigidbody>()!;
         body.UseGravity = false;

@@ -41,7 +41,8 @@ public sealed class ExampleScreensProcessTests
         annGui.chatInputField!.text = "hello Bob";
         ButtonNamed(annGui.RootMainPanel!, "SendChatButton").Press();
         Assert.True(run.Until(() => bobGui.chatTextField!.Text.Contains("Ann: hello Bob\n"), 20), "the line did not reach Bob\n" + run.Report());
-        Assert.Contains("Ann: hello Bob\n", annGui.chatTextField!.Text);
+        // the master relays the line to its sender too, which may come a few frames after Bob's copy
+        Assert.True(run.Until(() => annGui.chatTextField!.Text.Contains("Ann: hello Bob\n"), 20), "Ann's own line did not come back to her\n" + run.Report());
 
         ButtonNamed(annGui.RootMainPanel!, "StartMatchMakingButton").Press();
         ButtonNamed(bobGui.RootMainPanel!, "StartMatchMakingButton").Press();

@@ -41,15 +41,20 @@ public sealed class DesktopHelpTests : IDisposable
         // the pointer over the window gives it the keyboard (no window manager on the virtual screen)
         screen.Move(LobbyLayout.Width / 2, 40);
         int before = HelpPixels(screen.Capture());
+        // a busy machine draws few frames a second: the key is held long enough for one of them to see it
+        screen.HoldMs = 700;
         screen.Key(XScreen.F1);
-        Thread.Sleep(800);
         var help = screen.Capture();
+        for (var until = DateTime.UtcNow.AddSeconds(10); HelpPixels(help) <= before + 50000 && DateTime.UtcNow < until; help = screen.Capture())
+            Thread.Sleep(300);
         File.WriteAllBytes(Path.Combine(shots, "desktop-f1-help.png"), help.EncodeToPNG());
         int shown = HelpPixels(help);
         Assert.True(shown > before + 50000, $"F1 showed no help ({before} -> {shown} light pixels); see desktop-f1-help.png\n{client.Output}");
         screen.Key(XScreen.F1);
-        Thread.Sleep(800);
-        Assert.True(HelpPixels(screen.Capture()) < before + 5000, "F1 again left the help up");
+        var gone = screen.Capture();
+        for (var until = DateTime.UtcNow.AddSeconds(10); HelpPixels(gone) >= before + 5000 && DateTime.UtcNow < until; gone = screen.Capture())
+            Thread.Sleep(300);
+        Assert.True(HelpPixels(gone) < before + 5000, "F1 again left the help up");
     }
 
     public void Dispose()

@@ -154,6 +154,66 @@ public sealed class MultiPeerTests
         NoErrors();
     }
 
+    [Fact]
+    public void A_frames_changes_of_many_objects_reach_a_client_batched_and_whole()
+    {
+        var server = h.AddPeer("server", TestWorld.Peer());
+        h.StartServer(server);
+        var clients = new List<Runtime>();
+        for (int i = 0; i < 3; i++)
+        {
+            var c = h.AddPeer($"client {i}", TestWorld.Peer());
+            h.StartClient(c);
+            Assert.True(h.RunUntilPlayersSpawned(c));
+            clients.Add(c);
+        }
+        var watcher = h.AddPeer("watcher", TestWorld.Peer());
+        var tap = new TappingFactory(h.Hub);
+        watcher.Manager().TransportFactory = tap;
+        h.StartClient(watcher);
+        Assert.True(h.RunUntilPlayersSpawned(watcher));
+        h.Step(2);
+        tap.Received.Clear();
+
+        // every player's name changes in one server frame, a long one among them, so the frame fills more than a batch
+        var players = server.Players().OrderBy(p => p.netId).ToArray();
+        for (int i = 0; i < players.Length; i++) players[i].playerName = i == 1 ? new string('x', 3000) : $"P{i}";
+        h.Step(2);
+        // fewer messages than changed objects: the short updates share a batch, the long one goes alone
+        Assert.True(tap.Received.Count < players.Length, $"{tap.Received.Count} messages for {players.Length} changed players");
+        Assert.Contains(tap.Received, m => m[0] == MessageType.Batch);
+        Assert.Contains(tap.Received, m => m[0] == MessageType.Sync && m.Length > 3000);
+        foreach (var p in watcher.Players())
+        {
+            var source = players.Single(s => s.netId == p.netId);
+            Assert.Equal(source.playerName, p.playerName);
+        }
+        Assert.All(clients, c => Assert.Equal(players.Select(p => p.playerName), c.Players().OrderBy(p => p.netId).Select(p => p.playerName)));
+        NoErrors();
+    }
+
+    [Fact]
+    public void A_batch_that_claims_more_than_it_holds_is_dropped_with_an_error()
+    {
+        var server = h.AddPeer("server", TestWorld.Peer());
+        h.StartServer(server);
+        var client = h.AddPeer("client", TestWorld.Peer());
+        h.StartClient(client);
+        Assert.True(h.RunUntilPlayersSpawned(client));
+        h.Step(2);
+        var w = new NetWriter();
+        w.WriteByte(MessageType.Batch);
+        w.WriteVarUInt(2);
+        w.WriteVarUInt(40);   // a message longer than what follows
+        w.WriteByte(MessageType.Sync);
+        var conn = server.Manager().Server.Connections.Single();
+        server.Manager().Server.Transport!.Send(conn.ConnectionId, w.Span);
+        h.Step(2);
+        Assert.Equal(1, client.Log.Count("Malformed message from the server"));
+        Assert.NotNull(client.LocalPlayer());
+        NoErrors("Malformed message from the server");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

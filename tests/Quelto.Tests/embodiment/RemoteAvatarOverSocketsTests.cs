@@ -168,6 +168,17 @@ public sealed class RemoteAvatarOverSocketsTests
             Assert.True(Vector3.Dot(skCopy.LeftLowerArm!.Position - skCopy.Chest.Position, right) < 0f, "the left elbow stays on the left");
             Assert.True(Vector3.Dot(skCopy.RightLowerArm!.Position - skCopy.Chest.Position, right) > 0f, "the right elbow stays on the right");
             Assert.True(skCopy.LeftLowerArm.Position.Y < skCopy.LeftUpperArm!.Position.Y && skCopy.RightLowerArm.Position.Y < skCopy.RightUpperArm!.Position.Y, $"elbows below the shoulders: {skCopy.LeftLowerArm.Position} {skCopy.LeftUpperArm.Position} {skCopy.RightLowerArm.Position} {skCopy.RightUpperArm.Position}");
+            // and Ann sees Bob, a desktop user, stand upright with his arms at his sides
+            var skBob = bobOnAnn.GetComponentInChildren<HumanoidSkeleton>()!;
+            float bobFloor = FloorUnder(ann, skBob.LeftFoot!.Position);
+            Assert.True(skBob.Hips!.Position.Y - bobFloor > 0.9f, $"Bob's hips at {skBob.Hips.Position.Y} over a floor at {bobFloor}");
+            foreach (var hand in new[] { skBob.LeftHand!, skBob.RightHand! })
+            {
+                Assert.True(hand.Position.Y < skBob.Hips.Position.Y, $"hand at {hand.Position}, hips at {skBob.Hips.Position}");
+                var flat = hand.Position - skBob.Hips.Position;
+                flat.Y = 0;
+                Assert.True(flat.Length() < 0.4f, $"hand at {hand.Position} beside the hips at {skBob.Hips.Position}");
+            }
             LogAssert.NoUnexpectedErrors(all);
         }
         finally

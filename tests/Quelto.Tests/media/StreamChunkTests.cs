@@ -52,6 +52,10 @@ public class StreamChunkTests
             Assert.Equal(expected, header);
             Assert.Equal(message.AsSpan(offsets[i], payloads[i]).ToArray(), chunks[i].AsSpan(17).ToArray());
         }
+        // the pieces a sender writes straight into its message are the same chunks, byte for byte
+        var pieces = new List<byte[]>();
+        StreamChunk.Split(message, 1001, 7, 32768, false, (header, payload) => pieces.Add(StreamChunk.Join(header, payload)));
+        Assert.Equal(chunks, pieces);
     }
 
     [Fact]

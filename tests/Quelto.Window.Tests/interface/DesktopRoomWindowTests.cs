@@ -20,7 +20,7 @@ public sealed class DesktopRoomWindowTests
         var bar = Bar(w);
         Assert.True(bar.GameObject.ActiveInHierarchy, "no menu bar on the desktop");
         var settings = bar.mainControlTogglesList[0];
-        var before = w.Shot("desktop-bar-free");
+        w.Shot("desktop-bar-free");
         Assert.True(settings.GameObject.ActiveInHierarchy);
 
         var hideButton = Part(bar, "Hide Show Button");
@@ -52,7 +52,6 @@ public sealed class DesktopRoomWindowTests
         Assert.False(bar.panelIsHide);
         Assert.True(settings.GameObject.ActiveInHierarchy);
         w.Shot("desktop-bar-back");
-        _ = before;
     }
 
     [Fact]
@@ -117,5 +116,35 @@ public sealed class DesktopRoomWindowTests
         w.Shot("desktop-notes-wasd");
         Assert.Equal("wasd", notes.text);
         Assert.Equal(before, body.Position);
+    }
+
+    [Fact]
+    public void The_camera_window_shows_the_room_cameras_picture_once_the_camera_is_shown()
+    {
+        using var w = new RoomWindow();
+        var bar = Bar(w);
+        var cameraToggle = bar.mainControlTogglesList.Single(t => t.GameObject.Name == "Camera Toggle");
+        w.Click(cameraToggle.GetComponent<RectTransform>()!);
+        Assert.True(bar.CameraWindow!.ActiveSelf);
+        var window = bar.CameraWindow.GetComponent<CamerasWindow>()!;
+        w.Click(window.cameraToggle!.GetComponent<RectTransform>()!);
+        Assert.True(window.cameraObj!.ActiveInHierarchy, "the camera did not come out");
+        w.Frames(10);
+        var picture = bar.CameraWindow.GetComponentsInChildren<RawImage>().Single(r => r.GameObject.Name == "Camera Picture");
+        Assert.True(picture.GameObject.ActiveInHierarchy);
+        var shot = w.Shot("camera-window-picture");
+        // the picture is the room seen by the camera: many different colours where it shows
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        picture.RectTransform.GetWorldCorners(c);
+        var view = w.Capture();
+        var seen = new HashSet<(int, int, int)>();
+        for (int i = 1; i < 10; i++)
+            for (int j = 1; j < 10; j++)
+            {
+                var p = w.ViewCamera.WorldToScreenPoint(c[0] + (c[3] - c[0]) * (i / 10f) + (c[1] - c[0]) * (j / 10f));
+                var px = view.GetPixel((int)p.X, (int)p.Y);
+                seen.Add(((int)(px.R * 8), (int)(px.G * 8), (int)(px.B * 8)));
+            }
+        Assert.True(seen.Count >= 4, $"the picture shows only {seen.Count} colours; {shot}");
     }
 }

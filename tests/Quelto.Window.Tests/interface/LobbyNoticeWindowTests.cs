@@ -103,4 +103,54 @@ public sealed class LobbyNoticeWindowTests
         w.Script.Release(Key.W);
         Assert.NotEqual(before, body.Position);
     }
+
+    [Fact]
+    public void The_lobby_offers_the_languages_and_Arabic_makes_the_marked_label_read_right_to_left_in_the_Arabic_font()
+    {
+        using var w = new AppWindow(GlobalSettings.WelcomeScene);
+        InterfaceLanguage.Start(w.Runtime, "en");
+        w.Frames(5);
+        var login = Browser(w).LoginPanel!.Transform;
+        var label = login.Find("Name Label")!.GetComponent<TextLabel>()!;
+        Assert.Equal(1f, label.Transform.LocalScale.X);
+        w.Click(login.Find("Language ar")!.GetComponent<RectTransform>()!);
+        Assert.Equal("ar", Localization.Of(w.Runtime).SelectedLocale.Code);
+        Assert.Equal(-1f, label.Transform.LocalScale.X);
+        Assert.Equal(LocaCheckRTL.ArabicFont, label.Font);
+        w.Frames(2);
+        w.Shot("lobby-arabic");
+        w.Click(login.Find("Language en")!.GetComponent<RectTransform>()!);
+        Assert.Equal(1f, label.Transform.LocalScale.X);
+        Assert.Equal("", label.Font);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_login_and_room_panels_controls_do_not_overlap_and_stay_inside_the_window(int width, int height)
+    {
+        using var w = new AppWindow(GlobalSettings.WelcomeScene, width, height);
+        w.Frames(5);
+        var browser = Browser(w);
+        foreach (var (panel, shot) in new[] { (browser.LoginPanel!, "login"), (browser.MainPanel!, "rooms") })
+        {
+            browser.SelectMenu(panel);
+            w.Frames(3);
+            w.Shot($"lobby-{shot}-{width}x{height}");
+            // the controls a user presses or types into
+            var controls = panel.GetComponentsInChildren<Selectable>()
+                .Where(c => c.GameObject.ActiveInHierarchy)
+                .Select(c => (c.Name, box: AppWindow.ScreenBox(c.GetComponent<RectTransform>()!))).ToList();
+            Assert.NotEmpty(controls);
+            foreach (var (name, (x0, y0, x1, y1)) in controls)
+                Assert.True(x0 >= 0 && y0 >= 0 && x1 <= width && y1 <= height, $"{name} leaves the window");
+            for (int i = 0; i < controls.Count; i++)
+                for (int j = i + 1; j < controls.Count; j++)
+                {
+                    var a = controls[i].box; var b = controls[j].box;
+                    bool overlap = a.x0 < b.x1 - 1 && b.x0 < a.x1 - 1 && a.y0 < b.y1 - 1 && b.y0 < a.y1 - 1;
+                    Assert.False(overlap, $"{controls[i].Name} and {controls[j].Name} overlap on the {shot} panel");
+                }
+        }
+    }
 }

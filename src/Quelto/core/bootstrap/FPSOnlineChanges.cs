@@ -19,8 +19,8 @@ public sealed class FPSOnlineChanges : Behaviour
     public bool _isSync;
     public Behaviour? playerSyncVar;
 
-    /// <summary>Where a desktop user's hands rest in the rig (no controllers track them): beside the thighs, a little forward.</summary>
-    public const float DesktopHandSide = 0.25f, DesktopHandHeight = 0.88f, DesktopHandAhead = 0.1f;
+    /// <summary>Where a desktop user's hands rest in the rig (no controllers track them): beside the thighs of the body, which stands a little behind the camera.</summary>
+    public const float DesktopHandSide = 0.25f, DesktopHandHeight = 0.88f, DesktopHandAhead = -0.15f;
 
     protected override void Start()
     {
@@ -73,5 +73,17 @@ public sealed class FPSOnlineChanges : Behaviour
         if (rig == null) return;
         rig.Enabled = true;
         rig.head.trackingPositionOffset = new Vector3(0f, -0.21f, -0.25f);
+        // the camera goes that much above the avatar's head: with the head target at the figure's own head height the
+        // body stands upright on every copy (at the rig's default eye height it would crouch, 8 cm short of its head)
+        if (CenterEyeAnchor != null)
+        {
+            var eye = CenterEyeAnchor.Transform;
+            float height = PrefDataList.StoredHeight(Runtime.Prefs);
+            var before = eye.Position;
+            eye.LocalPosition = new Vector3(eye.LocalPosition.X, HumanoidSkeleton.Default.Head * height - rig.head.trackingPositionOffset.Y, eye.LocalPosition.Z);
+            // the menu bar was placed for the rig's default eye height: it goes along, so both its rows stay in view
+            var bar = (Player ?? Transform.Root.GameObject).GetComponentInChildren<Quelto.Interface.MainControlWindow>(true);
+            if (bar != null) bar.Transform.Position += eye.Position - before;
+        }
     }
 }

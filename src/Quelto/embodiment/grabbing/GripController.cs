@@ -51,12 +51,35 @@ public sealed class GripController : Behaviour
             if (HeldHandle != null) Forget(); // the held object went away
             var nearest = grabber != null ? grabber.ClosestGrabbable() : null;
             if (nearest != null) OffsetObject = nearest.Transform;
-            if ((xrDirectInteractor == null || !xrDirectInteractor.HasSelection) && grip > GripThreshold) Grip();
+            if ((xrDirectInteractor == null || !xrDirectInteractor.HasSelection) && grip > GripThreshold && !DirectGrabIsNearer(nearest)) Grip();
             return;
         }
 
         Hold();
         if (grip < GripThreshold) Release();
+    }
+
+    /// <summary>How much nearer (metres) a loose object must be than a handle for the squeeze to go to the direct grab.</summary>
+    public const float ClearlyNearer = 0.02f;
+
+    // One squeeze takes the nearest thing: a loose object whose surface is nearer the hand than the nearest handle's is
+    // left to the hand's direct grab (a can on a rack beside the handle of a bar lying there).
+    private bool DirectGrabIsNearer(GrabPoint? handle)
+    {
+        if (handle == null || xrDirectInteractor is not XRDirectInteractor direct || !direct.ReadInput || !direct.IsActiveAndEnabled) return false;
+        var loose = direct.ValidTargets().FirstOrDefault();
+        if (loose == null) return false;
+        var here = Transform.Position;
+        // clearly nearer: where a handle sits on the object itself, the handle is what the hand closes on
+        return SurfaceDistance(loose.GameObject, here, solidOnly: true) + ClearlyNearer < SurfaceDistance(handle.GameObject, here, solidOnly: false);
+    }
+
+    private static float SurfaceDistance(GameObject thing, System.Numerics.Vector3 point, bool solidOnly)
+    {
+        float best = float.MaxValue;
+        foreach (var c in thing.GetComponentsInChildren<Collider>())
+            if (c.Enabled && (!solidOnly || !c.IsTrigger)) best = MathF.Min(best, System.Numerics.Vector3.Distance(c.ClosestPoint(point), point));
+        return best;
     }
 
     private float GripValue()

@@ -17,8 +17,11 @@ public static class HandRig
     /// <summary>The five finger parameters of a hand's animator.</summary>
     public static readonly string[] FingerParameters = HandJoints.Fingers.Select(f => f.Type.ToString()).ToArray();
 
-    /// <summary>Layers a physical hand is stopped by: the room's ordinary geometry and its walls.</summary>
-    public static readonly LayerMask PhysicsMask = LayerMask.Of(GlobalSettings.layerDefault, CameraFadeThroughObject.WallLayer);
+    /// <summary>
+    /// Layers a physical hand is stopped by: the room's walls. Furniture is left to the hands (a hand reaches across a
+    /// table or into a rack as a real one reaches over it; the simulated hands travel in straight lines).
+    /// </summary>
+    public static readonly LayerMask PhysicsMask = LayerMask.Of(CameraFadeThroughObject.WallLayer);
 
     /// <summary>
     /// Builds the finger joints on the avatar's skeleton (at rest) and the hand animators of both hands; returns the

@@ -19,12 +19,23 @@ public sealed class LocaCheckRTL : Behaviour
 
     private bool ready;
 
-    protected override void Awake() => StartCoroutine(CheckLoadedLocaSystem());
+    private Routine? waiting;
+
+    protected override void Awake() => waiting = StartCoroutine(CheckLoadedLocaSystem());
+
+    // hiding the element stops its wait; shown again before the localisation system was ready, it waits anew
+    protected override void OnEnable()
+    {
+        if (!ready && waiting == null && IsActiveAndEnabled) waiting = StartCoroutine(CheckLoadedLocaSystem());
+    }
+
+    protected override void OnDisable() => waiting = null;
 
     public IEnumerator CheckLoadedLocaSystem()
     {
         var loca = Localization.Of(Runtime);
         yield return new WaitUntil(() => loca.IsInitialized);
+        waiting = null;
         GetInitialValues();
         CheckRTLState();
     }

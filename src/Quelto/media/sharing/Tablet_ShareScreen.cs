@@ -76,6 +76,13 @@ public sealed class Tablet_ShareScreen : NetworkBehaviour
         if (ShareScreen_toggle != null) ShareScreen_toggle.interactable = true;
     }
 
+    /// <summary>The encoder's chunk, in its two pieces: written once, straight into the command to the server.</summary>
+    public void SendStreamingToOther(ReadOnlySpan<byte> header, ReadOnlySpan<byte> payload)
+    {
+        if (!SendCommandBytes(nameof(Cmd_streamImage), header, payload)) Cmd_streamImage(StreamChunk.Join(header, payload));
+        if (ShareScreen_toggle != null) ShareScreen_toggle.interactable = true;
+    }
+
     [Command]
     public void Cmd_streamImage(byte[] _byteData)
     {

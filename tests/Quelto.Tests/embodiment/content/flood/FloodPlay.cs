@@ -157,8 +157,7 @@ internal static class FloodPlay
         var logHandle = HandleOffset(s, "StopLog", "Stop Log Handle Left");
         Assert.Equal("StopLog", s.Take(Right, Handle(s, "Stop Log Handle Left"))?.Name);
         s.WalkTo(BarrierSpot);
-        s.MoveHand(Right, FloodTraining.StopLogPoint + logHandle + new Vector3(0, 0.03f, 0), frames: 30);
-        s.LetGo(Right);
+        s.Place(Right, FloodTraining.StopLogPoint + logHandle + new Vector3(0, 0.03f, 0));
         s.Seconds(2);
         Assert.Equal((int)Step.AttachStopLogs, s.Step); // it has to rest there first
         s.Seconds(1.5);
@@ -169,13 +168,11 @@ internal static class FloodPlay
         Assert.Equal("Bar_0", s.Take(Right, Handle(s, "Bar_0 Handle Left"))?.Name);
         Assert.Equal("Bar_1", s.Take(Left, Handle(s, "Bar_1 Handle Left"))?.Name);
         s.WalkTo(BarrierSpot);
-        s.MoveHand(Right, FloodTraining.BarPoint(0) + barHandle + new Vector3(0, 0.02f, 0), frames: 30);
-        s.LetGo(Right);
+        s.Place(Right, FloodTraining.BarPoint(0) + barHandle + new Vector3(0, 0.02f, 0));
         s.Seconds(3.5);
         Assert.Equal((int)Step.AttachBars, s.Step); // one bar is not the whole barrier
         shot?.Invoke("one-bar-laid");
-        s.MoveHand(Left, FloodTraining.BarPoint(1) + barHandle + new Vector3(0, 0.02f, 0), frames: 30);
-        s.LetGo(Left);
+        s.Place(Left, FloodTraining.BarPoint(1) + barHandle + new Vector3(0, 0.02f, 0));
         s.Seconds(3.5);
         Assert.Equal((int)Step.Finish, s.Step);
     }

@@ -84,6 +84,7 @@ internal sealed class FloodSite
 
 
 
+
         }
     }
 
@@ -167,6 +168,18 @@ internal sealed class FloodSite
     public GameObject? Held(XRNode node)
         => Grab(node).SelectTarget?.GameObject ?? HandOf(node).GetComponent<GripController>()?.ConnectedObject;
 
+    /// <summary>
+    /// Lays what the hand holds at <paramref name="at"/>: brought over the spot, lowered onto it, held still until it
+    /// has settled (a part held by a joint swings on a little), then let go.
+    /// </summary>
+    public void Place(XRNode node, Vector3 at, int frames = 30)
+    {
+        MoveHand(node, at + new Vector3(0, 0.15f, 0), frames: frames);
+        MoveHand(node, at, frames: 15);
+        Seconds(0.4);
+        LetGo(node);
+    }
+
     /// <summary>Opens the hand and takes it back to the body.</summary>
     public void LetGo(XRNode node)
     {
@@ -177,8 +190,36 @@ internal sealed class FloodSite
     public void Rest(XRNode node)
         => MoveHand(node, Eye.Position + new Vector3(node == XRNode.LeftHand ? -0.25f : 0.25f, -0.55f, 0.2f), frames: 5);
 
-    /// <summary>Walks with the left thumbstick until the head stands above <paramref name="spot"/>; hands come along.</summary>
+    /// <summary>
+    /// Walks with the left thumbstick until the head stands above <paramref name="spot"/>; hands come along. The parts
+    /// rack stops a walk as any furniture does, so a way past it goes round its nearer end.
+    /// </summary>
     public void WalkTo(Vector3 spot, double maxSeconds = 30)
+    {
+        foreach (var waypoint in RoundTheRack(Eye.Position, spot)) WalkStraightTo(waypoint, maxSeconds);
+    }
+
+    private IEnumerable<Vector3> RoundTheRack(Vector3 from, Vector3 to)
+    {
+        var rack = Client.Find("Parts Rack");
+        if (rack != null)
+        {
+            var c = rack.Transform.Position;
+            var half = new Vector2(rack.Transform.LossyScale.X / 2 + 0.45f, rack.Transform.LossyScale.Z / 2 + 0.45f);
+            bool crosses = (from.Z < c.Z - half.Y && to.Z > c.Z - half.Y + 0.1f || from.Z > c.Z + half.Y && to.Z < c.Z + half.Y - 0.1f)
+                           && MathF.Min(from.X, to.X) < c.X + half.X && MathF.Max(from.X, to.X) > c.X - half.X;
+            if (crosses)
+            {
+                float side = (from.X + to.X) / 2 > c.X ? c.X + half.X : c.X - half.X;
+                float near = from.Z < c.Z ? c.Z - half.Y : c.Z + half.Y, far = from.Z < c.Z ? c.Z + half.Y : c.Z - half.Y;
+                yield return new Vector3(side, 0, near);
+                yield return new Vector3(side, 0, far);
+            }
+        }
+        yield return to;
+    }
+
+    private void WalkStraightTo(Vector3 spot, double maxSeconds)
     {
         var left = Device(XRNode.LeftHand);
         bool arrived = Until(() =>
