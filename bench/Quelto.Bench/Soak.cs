@@ -32,8 +32,8 @@ public sealed record SoakOptions
 /// <summary>What a soak run saw.</summary>
 public sealed record SoakResult
 {
-    public int Clients, ClientsInSync, Disconnects, PlayersSeenEverywhere, ObjectsSeenEverywhere;
-    public double WorstPlayerOffset, WorstObjectOffset, ServerPeakMiB, ServerStartMiB, ServerEndMiB, Seconds;
+    public int MovingAtTheEnd, Clients, ClientsInSync, Disconnects, PlayersSeenEverywhere, ObjectsSeenEverywhere;
+    public double SlowestClientFps, WorstPlayerOffset, WorstObjectOffset, ServerPeakMiB, ServerStartMiB, ServerEndMiB, Seconds;
     public long Grabs, Reaches, FramesShared, FramesDecoded, Walks;
     public long RelayForwarded, RelayDropped, RelayDuplicated;
     public List<string> Problems = new();
@@ -72,26 +72,26 @@ public static class Soak
         var random = new Random(o.Seed);
         var clients = new List<SoakClient>();
         for (int i = 0; i < o.Clients; i++) clients.Add(new SoakClient(i, relay.Port, grabber: i % 2 == 1, sharer: i < o.Sharers, new Random(random.Next())));
-        void StepAll()
-        {
-            inProcess?.Step();
-            foreach (var c in clients) c.Step();
-        }
+        // each client (and a server in this process) runs on a thread of its own, as on its own machine
+        foreach (var c in clients) c.RunOnThread();
+        using var serverThread = inProcess != null ? new StepThread(inProcess) : null;
+        void StepAll() => Thread.Sleep(20);
+        bool InRoom(SoakClient c) => c.Ask(() => c.InRoom(o.Clients));
 
         // everybody in
         var until = DateTime.UtcNow.AddSeconds(120);
-        while (clients.Any(c => !c.InRoom(o.Clients)) && DateTime.UtcNow < until) StepAll();
-        if (clients.Any(c => !c.InRoom(o.Clients))) result.Problems.Add($"only {clients.Count(c => c.InRoom(o.Clients))} of {o.Clients} clients saw the whole room after 120 s");
+        while (clients.Any(c => !InRoom(c)) && DateTime.UtcNow < until) StepAll();
+        if (clients.Any(c => !InRoom(c))) result.Problems.Add($"only {clients.Count(InRoom)} of {o.Clients} clients saw the whole room after 120 s");
         say($"all {o.Clients} clients in the room after {watch.Elapsed.TotalSeconds:0} s");
         result.ServerStartMiB = server?.RssMiB() ?? 0;
 
         // the load
         var soak = Stopwatch.StartNew();
         double nextReport = 60;
+        foreach (var c in clients) c.ActBy(() => soak.Elapsed.TotalSeconds);
         while (soak.Elapsed.TotalSeconds < o.Seconds)
         {
             StepAll();
-            foreach (var c in clients) c.Act(soak.Elapsed.TotalSeconds);
             if (server != null) result.ServerPeakMiB = Math.Max(result.ServerPeakMiB, server.RssMiB(sampleEvery: 1));
             if (soak.Elapsed.TotalSeconds >= nextReport)
             {
@@ -101,13 +101,13 @@ public static class Soak
         }
 
         // everybody stops and lets go; the network settles
-        foreach (var c in clients) c.StandStill();
+        foreach (var c in clients) { c.ActBy(null); c.Ask(() => { c.StandStill(); return 0; }); }
         var settle = Stopwatch.StartNew();
         while (settle.Elapsed.TotalSeconds < o.SettleSeconds) StepAll();
 
         // objects thrown or knocked over may still roll: the comparison waits (up to 30 s more) until nothing on the
         // server moved for a second, so that every client has had the last pose
-        Dictionary<uint, (string name, Vector3 pos, bool isPlayer)> Truth() => server != null ? server.Report() : Poses(inProcess!);
+        Dictionary<uint, (string name, Vector3 pos, bool isPlayer)> Truth() => server != null ? server.Report() : serverThread!.Ask(() => Poses(inProcess!));
         var truth = Truth();
         for (int i = 0; i < 30; i++)
         {
@@ -120,9 +120,16 @@ public static class Soak
         }
         var quiet = Stopwatch.StartNew();
         while (quiet.Elapsed.TotalSeconds < 1) StepAll();
-        foreach (var c in clients)
+        // the clients' views, between two looks at the server's: an object still rolling (a ball against a hand at rest)
+        // is compared with the nearer of the two, and counted
+        var before = Truth();
+        var views = clients.Select(c => c.Ask(c.Poses)).ToList();
+        truth = Truth();
+        result.MovingAtTheEnd = truth.Count(kv => before.TryGetValue(kv.Key, out var b) && Vector3.Distance(b.pos, kv.Value.pos) > 0.01f);
+        for (int ci = 0; ci < clients.Count; ci++)
         {
-            var seen = c.Poses();
+            var c = clients[ci];
+            var seen = views[ci];
             bool inSync = true;
             foreach (var (netId, (name, pos, isPlayer)) in truth)
             {
@@ -133,14 +140,16 @@ public static class Soak
                     continue;
                 }
                 float off = Vector3.Distance(mine.pos, pos);
+                if (before.TryGetValue(netId, out var earlier)) off = Math.Min(off, Vector3.Distance(mine.pos, earlier.pos));
                 if (isPlayer) result.WorstPlayerOffset = Math.Max(result.WorstPlayerOffset, off);
                 else result.WorstObjectOffset = Math.Max(result.WorstObjectOffset, off);
-                if (off > 0.05f) { inSync = false; result.Problems.Add($"client {c.Index} shows '{name}' ({netId}) at {mine.pos} ({off:0.###} m from where the server has it, {pos}){(c.OwnNetId == netId ? ", its own player" : "")}{c.Explain(netId)}"); }
+                if (off > 0.05f) { inSync = false; result.Problems.Add($"client {c.Index} shows '{name}' ({netId}) at {mine.pos} ({off:0.###} m from where the server has it, {pos}){(c.OwnNetId == netId ? ", its own player" : "")}{c.Ask(() => c.Explain(netId))}"); }
             }
             if (inSync) result.ClientsInSync++;
         }
-        result.PlayersSeenEverywhere = truth.Values.Count(v => v.isPlayer && clients.All(c => c.Poses().ContainsKey(truth.First(t => t.Value == v).Key)));
-        result.ObjectsSeenEverywhere = truth.Count(t => !t.Value.isPlayer && clients.All(c => c.Poses().ContainsKey(t.Key)));
+        result.PlayersSeenEverywhere = truth.Count(t => t.Value.isPlayer && views.All(v => v.ContainsKey(t.Key)));
+        result.ObjectsSeenEverywhere = truth.Count(t => !t.Value.isPlayer && views.All(v => v.ContainsKey(t.Key)));
+        result.SlowestClientFps = clients.Min(c => c.FramesRun) / Math.Max(1, watch.Elapsed.TotalSeconds);
         result.Disconnects = clients.Sum(c => c.Disconnects);
         result.Grabs = clients.Sum(c => c.Grabs);
         result.Reaches = clients.Sum(c => c.Reaches);
@@ -154,6 +163,7 @@ public static class Soak
         (result.RelayForwarded, result.RelayDropped, result.RelayDuplicated) = (relay.Forwarded, relay.Dropped, relay.Duplicated);
         result.Seconds = watch.Elapsed.TotalSeconds;
         foreach (var c in clients) c.Dispose();
+        serverThread?.Dispose();
         if (inProcess != null) NetworkManager.For(inProcess)?.StopServer();
         return result;
     }
@@ -176,7 +186,7 @@ public static class Soak
         report.Cost("soak.worst_player_offset", r.WorstPlayerOffset, 0.05, "m");
         report.Cost("soak.worst_object_offset", r.WorstObjectOffset, 0.05, "m");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"# {o.Clients} clients, {o.Seconds:0} s of load ({r.Seconds:0} s in all); disconnects {r.Disconnects}; grabs {r.Grabs} of {r.Reaches} reaches; walks {r.Walks}; shared frames sent {r.FramesShared}, decoded by the others {r.FramesDecoded}; objects held by every client {r.ObjectsSeenEverywhere}; server memory {r.ServerStartMiB:0} MiB with everybody in, {r.ServerEndMiB:0} MiB at the end, peak {r.ServerPeakMiB:0} MiB (bound {o.ServerMemoryBoundMiB:0}); relay forwarded {r.RelayForwarded}, dropped {r.RelayDropped}, duplicated {r.RelayDuplicated}"));
+            $"# {o.Clients} clients (each on its own thread, the slowest at {r.SlowestClientFps:0} frames a second), {o.Seconds:0} s of load ({r.Seconds:0} s in all); disconnects {r.Disconnects}; grabs {r.Grabs} of {r.Reaches} reaches; walks {r.Walks}; shared frames sent {r.FramesShared}, decoded by the others {r.FramesDecoded}; objects held by every client {r.ObjectsSeenEverywhere} ({r.MovingAtTheEnd} still moving at the end); server memory {r.ServerStartMiB:0} MiB with everybody in, {r.ServerEndMiB:0} MiB at the end, peak {r.ServerPeakMiB:0} MiB (bound {o.ServerMemoryBoundMiB:0}); relay forwarded {r.RelayForwarded}, dropped {r.RelayDropped}, duplicated {r.RelayDuplicated}"));
         foreach (var p in r.Problems.Take(20)) Console.Out.WriteLine("# problem: " + p);
         foreach (var l in r.ServerLog.Where(l => l.Contains("warning: ") || l.Contains("error: ")).Take(30)) Console.Out.WriteLine("# server: " + l);
         Console.Out.WriteLine(r.Passed(o) ? "# soak passed" : "# soak FAILED");
@@ -333,5 +343,37 @@ public static class Soak
         }
 
         public void PostLateUpdate() { }
+    }
+
+    /// <summary>A runtime stepped on a thread of its own at 60 frames a second (the tests' server).</summary>
+    private sealed class StepThread : IDisposable
+    {
+        private readonly Runtime rt;
+        private readonly Thread thread;
+        private volatile bool running = true;
+
+        public StepThread(Runtime rt)
+        {
+            this.rt = rt;
+            thread = new Thread(() =>
+            {
+                while (running) { rt.Step(); Thread.Sleep(16); }
+            }) { IsBackground = true, Name = "soak server" };
+            thread.Start();
+        }
+
+        public T Ask<T>(Func<T> ask)
+        {
+            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            rt.Post(() => { try { done.SetResult(ask()); } catch (Exception e) { done.SetException(e); } });
+            if (!done.Task.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the server did not answer");
+            return done.Task.Result;
+        }
+
+        public void Dispose()
+        {
+            running = false;
+            thread.Join(5000);
+        }
     }
 }

@@ -95,6 +95,54 @@ internal sealed class SoakClient : IDisposable
 
     public void Step() => rt.Step();
 
+    private Thread? thread;
+    private volatile bool running;
+    private Func<double>? clock;
+
+    /// <summary>Runs this client on a thread of its own at up to 60 frames a second; <paramref name="actClock"/> null: it only steps.</summary>
+    public void RunOnThread()
+    {
+        running = true;
+        thread = new Thread(() =>
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            double next = 0;
+            while (running)
+            {
+                rt.Step();
+                if (Volatile.Read(ref clock) is { } c) Act(c());
+                FramesRun++;
+                next += 1.0 / 60;
+                double wait = next - watch.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                else if (wait < -0.25) next = watch.Elapsed.TotalSeconds;
+            }
+        }) { IsBackground = true, Name = "soak client " + Index };
+        thread.Start();
+    }
+
+    /// <summary>Frames this client ran.</summary>
+    public long FramesRun;
+
+    /// <summary>From now on it acts, by the soak's clock; null stops the acting.</summary>
+    public void ActBy(Func<double>? soakClock) => Volatile.Write(ref clock, soakClock);
+
+    /// <summary>Runs <paramref name="ask"/> on the client's own thread, between two of its frames, and waits for the answer.</summary>
+    public T Ask<T>(Func<T> ask)
+    {
+        if (thread == null) return ask();
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        rt.Post(() => { try { done.SetResult(ask()); } catch (Exception e) { done.SetException(e); } });
+        if (!done.Task.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException($"client {Index} did not answer");
+        return done.Task.Result;
+    }
+
+    public void StopThread()
+    {
+        running = false;
+        thread?.Join(5000);
+    }
+
     /// <summary>True once this client is in the room and sees every player.</summary>
     public bool InRoom(int players) => Me != null && rt.FindObjectsOfType<PlayerSyncVarHook>().Count(h => h.playerName.Length > 0) >= players;
 
@@ -127,6 +175,7 @@ internal sealed class SoakClient : IDisposable
             return;
         }
         WatchFrames();
+        phaseFrames++;
         var stick = Vector2.Zero;
         switch (phase)
         {
@@ -148,32 +197,32 @@ internal sealed class SoakClient : IDisposable
                     var local = Vector3.Transform(to, Quaternion.Inverse(Rig!.Rotation));
                     stick = Vector2.Normalize(new Vector2(local.X, local.Z)) * MathF.Min(1f, MathF.Max(0.3f, to.Length()));
                 }
-                else if (prop != null) { reachFrom = RightHand?.Position ?? Eye.Position; Next(Phase.Reach, now, 2); Reaches++; }
+                else if (prop != null) { reachFrom = RightHand?.Position ?? Eye.Position; Next(Phase.Reach, now, 0); Reaches++; }
                 else Next(Phase.Pause, now, 1 + random.NextDouble() * 2);
                 break;
             }
             case Phase.Reach:
             {
                 if (prop == null || !prop.IsClient) { Next(Phase.Pause, now, 1); break; }
-                // the hand moves to the prop over half a second, then closes
-                float k = (float)Math.Clamp((2 - (phaseEnds - now)) / 0.5, 0, 1);
+                // the hand moves to the prop over 20 frames, then closes (counted in frames: a loaded machine runs few a second)
+                float k = Math.Clamp(phaseFrames / 20f, 0, 1);
                 Hand(XRNode.RightHand, Vector3.Lerp(reachFrom, prop.Transform.Position, k));
                 if (k >= 1) Script.Device(XRNode.RightHand).SetAxis(XRAxis.Grip, 1f);
-                if (RightGrab?.SelectTarget != null) { Grabs++; target = Eye.Position + new Vector3(0.3f, -0.3f, 0.4f); Next(Phase.Carry, now, 2); }
-                else if (now >= phaseEnds) { Script.Device(XRNode.RightHand).SetAxis(XRAxis.Grip, 0f); Rest(); Next(Phase.Pause, now, 1); }
+                if (RightGrab?.SelectTarget != null) { Grabs++; target = Eye.Position + new Vector3(0.3f, -0.3f, 0.4f); Next(Phase.Carry, now, 0); }
+                else if (phaseFrames > 60) { Script.Device(XRNode.RightHand).SetAxis(XRAxis.Grip, 0f); Rest(); Next(Phase.Pause, now, 1); }
                 break;
             }
             case Phase.Carry:
             {
                 // the hand sweeps the prop around in front of the player
-                float t = (float)(phaseEnds - now);
+                float t = phaseFrames / 30f;
                 Hand(XRNode.RightHand, target + new Vector3(MathF.Sin(t * 3) * 0.3f, MathF.Cos(t * 2) * 0.1f, 0));
-                if (now >= phaseEnds) Next(Phase.Release, now, 0.3);
+                if (phaseFrames > 90) Next(Phase.Release, now, 0);
                 break;
             }
             case Phase.Release:
                 Script.Device(XRNode.RightHand).SetAxis(XRAxis.Grip, 0f);
-                if (now >= phaseEnds) { Rest(); Next(Phase.Pause, now, 1 + random.NextDouble() * 2); }
+                if (phaseFrames > 10) { Rest(); Next(Phase.Pause, now, 1 + random.NextDouble() * 2); }
                 break;
         }
         Script.Device(XRNode.LeftHand).Primary2DAxis = stick;
@@ -183,7 +232,10 @@ internal sealed class SoakClient : IDisposable
     {
         phase = p;
         phaseEnds = now + seconds;
+        phaseFrames = -1;
     }
+
+    private int phaseFrames;
 
     // a prop on or near the table (one that flew off to a far corner is left there)
     private NetworkIdentity? PickProp()
@@ -233,5 +285,9 @@ internal sealed class SoakClient : IDisposable
         return $" [authority {id.HasAuthority}{sel}{(sh != null ? $", last broadcast {sh.currentPosition}" : "")}]";
     }
 
-    public void Dispose() => Manager.StopClient();
+    public void Dispose()
+    {
+        StopThread();
+        Manager.StopClient();
+    }
 }

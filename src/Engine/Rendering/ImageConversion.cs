@@ -46,6 +46,7 @@ public static class ImageConversion
                 height = walk.Height;
                 return true;
             }
+            if (PngChunks.IsPng(data)) return PngChunks.IsWellFormed(data, out width, out height);
             // the header is near the start; reading a bounded prefix keeps the probe cheap on large files
             using var stream = new MemoryStream(data[..Math.Min(data.Length, HeaderProbeBytes)].ToArray(), writable: false);
             var info = ImageInfo.FromStream(stream);
@@ -69,8 +70,9 @@ public static class ImageConversion
         ArgumentNullException.ThrowIfNull(texture);
         if (data is null || data.Length == 0) return false;
         ImageResult image;
-        // a JPEG goes to the decoder only with a sound marker structure (see JpegMarkers)
+        // a JPEG or PNG goes to the decoder only with a sound structure (see JpegMarkers, PngChunks)
         if (JpegMarkers.IsJpeg(data) && !JpegMarkers.Read(data).WellFormed) return false;
+        if (PngChunks.IsPng(data) && !PngChunks.IsWellFormed(data, out _, out _)) return false;
         try
         {
             // the source's component count decides the format, so ask for the header first

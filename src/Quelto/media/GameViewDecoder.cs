@@ -180,6 +180,8 @@ public sealed class GameViewDecoder : Behaviour
 
     private DecodeOutcome DecodeWithEngine(ArraySegment<byte> jpeg)
     {
+        // a shared frame is a JPEG: the engine's loader would take any image format a peer cares to send
+        if (!JpegMarkers.IsJpeg(jpeg)) return DecodeOutcome.Failed;
         if (!ImageConversion.TryReadImageSize(jpeg, out int w, out int h)) return DecodeOutcome.Failed;
         if (OverLimit(w, h)) return DecodeOutcome.OverLimit;
         // the managed loader fills in what is missing from a cut-off file; a frame without its end marker is incomplete

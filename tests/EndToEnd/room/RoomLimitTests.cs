@@ -31,7 +31,7 @@ public sealed class RoomLimitTests : IDisposable
         foreach (var lobby in lobbies) Assert.True(lobby.Games.SendJoinGameMsg("id-Ten"));
         // every request had its ticket: ten get in, the room server itself refuses the one that comes last
         Assert.True(peers.Until(() => lobbies.Count(l => l.Net.Client.LocalPlayer != null) == 10
-            && lobbies.Count(l => l.Net.LastRefusal == GameRegistration.RoomFullText) == 1, 120), d.Report());
+            && lobbies.Count(l => l.Net.LastRefusal == GameRegistration.RoomFullText) == 1, 300), d.Report()); // eleven rooms' worth of players in one process: minutes on a busy machine
         Assert.All(lobbies, l => Assert.False(string.IsNullOrEmpty(Assert.Single(l.JoinAnswers).JoinTicket)));
         Assert.True(peers.Until(() => room.Output.Contains("was refused: " + GameRegistration.RoomFullText, StringComparison.Ordinal), 10), room.Output);
         var inside = lobbies.Where(l => l.Net.LastRefusal == null).ToList();

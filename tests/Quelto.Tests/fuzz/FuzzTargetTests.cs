@@ -75,4 +75,35 @@ public sealed class FuzzTargetTests
         }
         finally { System.IO.Directory.Delete(dir, recursive: true); }
     }
+
+    // found by the fuzzer (images, seed 27, with the heap held to 512 MiB): a 281-byte PNG whose chunk lengths run past
+    // its end made the managed decoder allocate past the limit; every such file used to cost hundreds of megabytes
+    public static TheoryData<string, string> GreedyPngs => new()
+    {
+        { "an image data chunk longer than the file", "89504E470D0A1A0A0000000D494844520000002800000018080200000007E628973900009849444154785E63ACA86F131D08C068606E373016BF78FF6D602C5EB07C444154785E63ACA86F131D08C068606E373016BF78FF6D602C5EB07C444154785E63ACA86F131D08C068606E373016BF78FF6D602C5EB07C444154785E63ACA86F131D08C068606E373016BF78FF6D602C5EB07C444154785E63ACA86F131D08C068606E373016BF78FF6D602C5EB07CDDC0581C119F3630160B88CB0D8CC527CE5F1B188B1BDAFB06C6620B7BB781B1F8C3F77F0363F18AF5DB06C6E284F4BC81B158425E6D602CBE70FDDEC058DCD13F6D602C7670F71B188B7FFC671B188B376CDF373016584BCE7E100000000049454E44AE426082" },
+        { "a gigabyte chunk in 43 bytes", "89504E470D0A1A0A0000000D4948445200000028000000180802000000" + "07E628974000000049444154" + "7800" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GreedyPngs))]
+    public void A_png_whose_chunks_run_past_its_end_is_refused_without_allocating(string what, string hex)
+    {
+        var data = Convert.FromHexString(hex);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(ImageConversion.TryReadImageSize(data, out _, out _), what);
+        Assert.False(new Texture2D(2, 2).LoadImage(data), what);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, what);
+        // a sound PNG still loads
+        var t = new Texture2D(40, 24, TextureFormat.RGB24);
+        Assert.True(new Texture2D(2, 2).LoadImage(t.EncodeToPNG()));
+    }
+
+    [Fact]
+    public void A_shared_frame_that_is_no_jpeg_is_not_handed_to_the_engines_loader()
+    {
+        var rig = new Media.CodecRig();
+        var png = new Texture2D(64, 48, TextureFormat.RGB24).EncodeToPNG();
+        rig.Feed(StreamChunk.Split(png, 1001, 1, 32768, false));
+        Assert.Empty(rig.Frames);
+    }
 }

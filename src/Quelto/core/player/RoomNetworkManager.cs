@@ -17,11 +17,39 @@ public sealed class RoomNetworkManager : CustomNetworkManager
 
     public override Vector3? GetStartPosition() => NextStart()?.Position;
 
+    /// <summary>Closer than this (metres, along the floor) to a player, a start position counts as taken.</summary>
+    public const float StartClearance = 0.8f;
+
+    /// <summary>
+    /// The next start position in turn that nobody stands on: a newcomer put where somebody already is would stand inside
+    /// them, its body filling their view, and people who come and go in a loop would blank the view of whoever stays on
+    /// a start position. When every one is taken, the one farthest from the players.
+    /// </summary>
     private Transform? NextStart()
     {
         var starts = Runtime.FindObjectsOfType<NetworkStartPosition>();
         if (starts.Length == 0) return null;
-        return starts[nextStart++ % starts.Length].Transform;
+        var players = Server.Active
+            ? Server.Connections.Where(c => c.Identity != null).Select(c => c.Identity!.Transform.Position).ToArray()
+            : Array.Empty<Vector3>();
+        float Room(Transform t)
+        {
+            float nearest = float.MaxValue;
+            foreach (var p in players)
+                nearest = MathF.Min(nearest, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(t.Position.X, t.Position.Z)));
+            return nearest;
+        }
+        Transform? best = null;
+        float bestRoom = -1;
+        for (int i = 0; i < starts.Length; i++)
+        {
+            var t = starts[(nextStart + i) % starts.Length].Transform;
+            float room = Room(t);
+            if (room >= StartClearance) { nextStart += i + 1; return t; }
+            if (room > bestRoom) { bestRoom = room; best = t; }
+        }
+        nextStart++;
+        return best;
     }
 
     /// <summary>New players stand at the next start position and face the way it faces.</summary>
