@@ -99,7 +99,10 @@ public sealed class WebWindowTests
         var view = (ChromiumWebView)s.Page.WebView;
         s.WaitFor(() => view.Status == WebViewStatus.Loaded && s.Page.PageTexture != null && view.Title == "Quelto test page", "the page to load");
         s.WaitFor(() => s.Web.progress!.Text == "100 %", "the status line");
-        s.W.Frames(4);
+        // the load event can come before the browser's first painted frame of the page reaches the texture
+        var (hx, hy) = s.ScreenOf(new Vector2(400, 30));
+        s.WaitFor(() => PixelAssert.Dominant(s.W.Capture().GetPixel(hx, hy)) == "blue", "the painted page on screen");
+        s.W.Frames(2);
 
         var shot = Path.Combine(Path.GetTempPath(), "quelto-web-window.png");
         Assert.True(s.W.Host.SaveScreenshot(shot));
@@ -109,7 +112,6 @@ public sealed class WebWindowTests
 
         // the page's blue header and orange link show on screen where the page puts them
         var view3d = s.W.Capture();
-        var (hx, hy) = s.ScreenOf(new Vector2(400, 30));
         PixelAssert.Near(new Color(30 / 255f, 90 / 255f, 160 / 255f), view3d.GetPixel(hx, hy), 0.1f, "the page's header");
         var (lx, ly) = s.ScreenOf(new Vector2(580, 310));
         PixelAssert.Near(new Color(230 / 255f, 80 / 255f, 40 / 255f), view3d.GetPixel(lx, ly), 0.1f, "the page's link");
