@@ -13,7 +13,8 @@ namespace Quelto.Bench;
 /// and 4 world canvases with buttons. The first line sets it beside the same room with canvases off (the ratio is
 /// what canvases cost); the second beside Raylib drawing the room's same meshes at the same places straight from a
 /// loop with its default material (what the host's scene walk, lighting, sky, labels, canvases and the view it keeps
-/// for capture cost). Needs a display: run under xvfb-run where there is none.
+/// for capture cost); the third sets the same still room, shown by a window that keeps a view nothing in it changed,
+/// beside drawing it every frame (what a still screen saves). Needs a display: run under xvfb-run where there is none.
 /// </summary>
 internal static class RenderBench
 {
@@ -36,7 +37,7 @@ internal static class RenderBench
             Console.Error.WriteLine($"render: skipped, {e.Message}");
             return;
         }
-        double withCanvases, withoutCanvases, raw;
+        double withCanvases, withoutCanvases, raw, still;
         try
         {
             BuildRoom(rt);
@@ -47,12 +48,14 @@ internal static class RenderBench
             for (int i = 0; i < 2 * StaticBatchFrames; i++) { clock.Advance(1f / 60f); host.RunFrame(); }
             // QUELTO_BENCH_SCREENSHOT=file.png shows what was measured
             if (Environment.GetEnvironmentVariable("QUELTO_BENCH_SCREENSHOT") is { Length: > 0 } shot) host.SaveScreenshot(shot);
-            var frames = new long[3];
-            var time = new double[3];
+            var frames = new long[4];
+            var time = new double[4];
             for (int round = 0; round < Rounds; round++)
-                for (int mode = 0; mode < 3; mode++)
+                for (int mode = 0; mode < 4; mode++)
                 {
-                    host.DrawCanvases = mode == 0;
+                    host.DrawCanvases = mode != 1;
+                    // drawing is what is measured, except in the last mode: the still room as a window keeps it
+                    host.KeepStillViews = mode == 3;
                     Action frame = mode == 2 ? rawScene.Frame : () => { clock.Advance(1f / 60f); host.RunFrame(); };
                     for (int i = 0; i < 5; i++) frame();
                     var sw = Stopwatch.StartNew();
@@ -62,11 +65,14 @@ internal static class RenderBench
             withCanvases = frames[0] / time[0];
             withoutCanvases = frames[1] / time[1];
             raw = frames[2] / time[2];
+            still = frames[3] / time[3];
             host.DrawCanvases = true;
         }
         finally { host.Dispose(); }
         report.Line($"render.fps_{Avatars}_avatars_{Primitives}_primitives_{Canvases}_canvases_1280x720(limit=same_scene_canvases_off)", withCanvases, withoutCanvases, "frames/s");
         report.Line("render.fps_whole_room(limit=raw_raylib_loop_same_meshes)", withCanvases, raw, "frames/s");
+        // a still screen: how many frames a second the window could show when nothing changes (its view kept)
+        report.Line("render.fps_still_room_view_kept(limit=same_room_drawn_each_frame)", still, withCanvases, "frames/s");
     }
 
     private static void BuildRoom(Runtime rt)

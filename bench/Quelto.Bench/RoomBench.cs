@@ -40,7 +40,7 @@ internal static class RoomBench
             string name = $"room.{(spread ? "spread" : "piled")}.N{n}";
             var ours = Measure(shape, n, spread, raw: false, master, room);
             var raw = Measure(shape, n, spread, raw: true, master, room);
-            Console.Error.WriteLine($"{name}: ours cpu {ours.Cpu:P1} delivered {ours.Delivered:P2} delay mean/p95/p99 {ours.Mean:0.0}/{ours.P95:0.0}/{ours.P99:0.0} ms, server ~{ours.Fps:0.#} frames/s; " +
+            Console.Error.WriteLine($"{name}: ours cpu {ours.Cpu:P1} delivered {ours.Delivered:P2} delay mean/p95/p99 {ours.Mean:0.0}/{ours.P95:0.0}/{ours.P99:0.0} ms, {ours.Batches:0.#} batches a second to one player; " +
                                     $"raw60 cpu {raw.Cpu:P1} delivered {raw.Delivered:P2} delay mean/p95/p99 {raw.Mean:0.0}/{raw.P95:0.0}/{raw.P99:0.0} ms; load {Load()}");
             report.Line($"{name}.main_thread_cpu(limit=raw60,lower_is_better)", ours.Cpu * 100, raw.Cpu * 100, "%core");
             report.Line($"{name}.delivered(limit=raw60)", ours.Delivered * 100, raw.Delivered * 100, "%");
@@ -54,7 +54,7 @@ internal static class RoomBench
         catch (IOException) { return "?"; }
     }
 
-    private sealed record Result(double Cpu, double Delivered, double Mean, double P95, double P99, double Fps);
+    private sealed record Result(double Cpu, double Delivered, double Mean, double P95, double P99, double Batches);
 
     private static Result Measure(PlayerShape shape, int n, bool spread, bool raw, BenchMaster master, RoomProcess room)
     {

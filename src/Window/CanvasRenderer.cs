@@ -172,6 +172,25 @@ internal sealed class CanvasRenderer : IDisposable
     /// <summary>World canvas textures drawn so far (a texture still up to date is not drawn again).</summary>
     internal long Redraws { get; private set; }
 
+    /// <summary>Adds what this frame's canvases show to a view's signature: the world canvases' places and pictures, the screen canvases.</summary>
+    internal void AddSignature(ref HashCode h)
+    {
+        h.Add(Enabled);
+        h.Add(Redraws);
+        foreach (var q in WorldQuads)
+        {
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(q.Canvas));
+            h.Add(q.LowerLeft); h.Add(q.UpperLeft); h.Add(q.UpperRight); h.Add(q.LowerRight);
+            h.Add(q.Texture.Id);
+        }
+        foreach (var list in ScreenLists)
+        {
+            h.Add(list.SortingOrder);
+            h.Add(list.ScaleFactor);
+            h.Add(Signature(list));
+        }
+    }
+
     /// <summary>A hash of everything a canvas's picture depends on, textures' versions included.</summary>
     internal static int Signature(CanvasDrawList list)
     {

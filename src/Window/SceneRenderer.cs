@@ -51,6 +51,10 @@ internal sealed partial class SceneRenderer : IDisposable
     public LabelCache Labels { get; }
     public int MeshCount => meshes.Count;
 
+    /// <summary>What the given cameras would draw this frame, as one number (see <see cref="ViewSignature"/>).</summary>
+    public int ViewSignatureOf(IReadOnlyList<Camera> viewCameras, CanvasRenderer canvases, int width, int height, long frame)
+        => ViewSignature.Of(viewCameras, renderers, lights, canvases, width, height, frame);
+
     /// <summary>The joined meshes of still pieces drawn this frame.</summary>
     public StaticBatches Statics => statics;
 

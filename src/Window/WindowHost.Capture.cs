@@ -80,7 +80,13 @@ public sealed partial class WindowHost
     public bool SaveWindowScreenshot(string path)
     {
         if (!Usable()) return false;
+        // the picture is drawn anew into the back buffer and read from there: a window that showed the same for a
+        // while did not present it lately. It is not swapped in (the next frame presents), so no input is read here.
+        Raylib.BeginDrawing();
+        DrawPresented();
+        Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
+        presentedSignature = 0;
         try { return Raylib.ExportImage(img, path); }
         finally { Raylib.UnloadImage(img); }
     }

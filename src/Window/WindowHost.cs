@@ -161,16 +161,24 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
     public const string BackgroundFrameRateSetting = "window.backgroundFrameRate";
 
     private bool everFocused;
+    private double unfocusedSince = double.NaN;
+
+    /// <summary>Seconds another window must have had the focus before this one slows down (a passing blip does not count).</summary>
+    private const double BackgroundAfterSeconds = 1.0;
 
     /// <summary>
-    /// Minimised, or left for another window. A window that never had the focus (a virtual screen without a window
-    /// manager gives none) keeps its pace.
+    /// Minimised, or left for another window for a moment. A window that never had the focus (a virtual screen without
+    /// a window manager gives none) keeps its pace.
     /// </summary>
     private bool InBackground()
     {
+        if (Raylib.IsWindowMinimized()) return true;
         bool focused = Raylib.IsWindowFocused();
         everFocused |= focused;
-        return Raylib.IsWindowMinimized() || (everFocused && !focused);
+        double now = rt.Time.RealTime;
+        if (focused || !everFocused) { unfocusedSince = double.NaN; return false; }
+        if (double.IsNaN(unfocusedSince)) unfocusedSince = now;
+        return now - unfocusedSince >= BackgroundAfterSeconds;
     }
 
     private int BackgroundRate() => Options.BackgroundFrameRate ?? rt.Settings.GetInt(BackgroundFrameRateSetting, DefaultBackgroundFrameRate);
@@ -264,8 +272,19 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
             textures.MarkDrawn(tt);
             tt.MarkRendered();
         }
+        var viewCameras = cams.Where(c => c.TargetTexture == null).OrderBy(c => c.Depth).ToList();
+        // a still screen keeps the view it has: nothing it shows changed since it was drawn
+        int signature = scene.ViewSignatureOf(viewCameras, canvases, view.Texture.Width, view.Texture.Height, FramesDrawn + ViewsKept);
+        if (viewDrawn && KeepStillViews && signature == viewSignature && ++keptInARow < RedrawKeptViewEvery)
+        {
+            ViewsKept++;
+            canvases.EndFrame();
+            return;
+        }
+        viewSignature = signature;
+        keptInARow = 0;
         bool any = false;
-        foreach (var cam in cams.Where(c => c.TargetTexture == null).OrderBy(c => c.Depth))
+        foreach (var cam in viewCameras)
         {
             if (!any && cam.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) ClearView();
             scene.DrawCamera(cam, view);
@@ -280,6 +299,19 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         viewDrawn = true;
         FramesDrawn++;
     }
+
+    private int viewSignature;
+    private int keptInARow;
+
+    /// <summary>Frames at most a view is kept before it is drawn again all the same: a change the signature cannot see
+    /// (pixels edited in place without being published, two pictures folding to one number) lasts a second at most.</summary>
+    private const int RedrawKeptViewEvery = 60;
+
+    /// <summary>Frames in which the view was kept as it was, since nothing it shows had changed.</summary>
+    public long ViewsKept { get; private set; }
+
+    /// <summary>Whether a view that would come out the same is kept instead of drawn again (on; a bench turns it off to measure drawing).</summary>
+    public bool KeepStillViews { get; set; } = true;
 
     private void ClearView()
     {
@@ -324,9 +356,66 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
         set { Options.Canvases = value; if (canvases != null) canvases.Enabled = value; }
     }
 
+    private int presentedSignature;
+    private long presentsSkipped, framesSincePresent;
+    private readonly Stopwatch pace = Stopwatch.StartNew();
+    private double lastFrameAt;
+    private bool skippedLast;
+
+    /// <summary>Frames at most between two presents of a window that shows the same: it is shown again now and then, so
+    /// a window uncovered by another gets its picture back.</summary>
+    private const int RepresentEveryFrames = 30;
+
+    /// <summary>Frames in which the window was not presented anew, since it would have shown the same picture.</summary>
+    public long PresentsSkipped => presentsSkipped;
+
     private void Present()
     {
+        // what the window would show: the view as drawn (or kept) and every overlay over it
+        bool mirroredNow = !Options.SimulatedHeadset || HeadsetMirrorView.For(rt).Mode != 0;
+        var h = new HashCode();
+        h.Add(viewSignature); h.Add(FramesDrawn); h.Add(viewDrawn); h.Add(mirroredNow);
+        h.Add(Raylib.GetRenderWidth()); h.Add(Raylib.GetRenderHeight());
+        h.Add(Desktop?.Mode); h.Add(Options.Reticle); h.Add(Options.Hints);
+        if (Desktop != null) { h.Add(Desktop.Hint); h.Add(Desktop.ShowHelp); }
+        if (Headset != null) { h.Add(Headset.ShowHelp); h.Add(Headset.Buzz); }
+        int signature = h.ToHashCode();
+        if (KeepStillViews && signature == presentedSignature && ++framesSincePresent < RepresentEveryFrames)
+        {
+            presentsSkipped++;
+            // no new picture: the frame keeps its pace, as presenting would have, then reads the input that came meanwhile
+            WaitForPace();
+            Raylib.PollInputEvents();
+            skippedLast = true;
+            return;
+        }
+        presentedSignature = signature;
+        framesSincePresent = 0;
+        // Raylib paces from its own last present: after frames it did not see, it would not wait for this one
+        if (skippedLast) WaitForPace();
+        skippedLast = false;
+        PresentNow();
+        lastFrameAt = pace.Elapsed.TotalSeconds;
+    }
+
+    private void WaitForPace()
+    {
+        double period = appliedRate > 0 ? 1.0 / appliedRate : 0;
+        double wait = lastFrameAt + period - pace.Elapsed.TotalSeconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        lastFrameAt = Math.Max(lastFrameAt + period, pace.Elapsed.TotalSeconds - period);
+    }
+
+    private void PresentNow()
+    {
         Raylib.BeginDrawing();
+        DrawPresented();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The window's picture: the view and the overlays over it, into the window's back buffer.</summary>
+    private void DrawPresented()
+    {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         bool mirrored = !Options.SimulatedHeadset || HeadsetMirrorView.For(rt).Mode != 0;
         if (viewDrawn && mirrored) presenter!.Draw(view.Texture, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -344,7 +433,6 @@ public sealed partial class WindowHost : IGraphicsDevice, IDisposable
             var (left, right) = Headset.Buzz;
             overlay!.DrawBuzz(left > 0, right > 0);
         }
-        Raylib.EndDrawing();
     }
 
     private void CheckThread()

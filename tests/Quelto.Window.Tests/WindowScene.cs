@@ -47,12 +47,7 @@ public sealed class WindowScene : IDisposable
     }
 
     /// <summary>The last drawn view as RGB24, bottom row first.</summary>
-    public Texture2D Capture()
-    {
-        var t = new Texture2D(1, 1, TextureFormat.RGB24);
-        Assert.True(Host.CaptureView(null, t));
-        return t;
-    }
+    public Texture2D Capture() => Host.CaptureNow();
 
     /// <summary>Where a world point lands in the view, in pixels from the bottom-left.</summary>
     public (int x, int y) PixelOf(Vector3 world)
@@ -70,6 +65,28 @@ public sealed class WindowScene : IDisposable
     {
         Host.Dispose();
         LogAssert.NoUnexpectedErrors(Runtime, allowed.ToArray());
+    }
+}
+
+/// <summary>What a window shows, read back or saved, for the window tests.</summary>
+public static class HostShots
+{
+    /// <summary>The last drawn view as RGB24, bottom row first.</summary>
+    public static Texture2D CaptureNow(this WindowHost host)
+    {
+        var t = new Texture2D(1, 1, TextureFormat.RGB24);
+        Assert.True(host.CaptureView(null, t));
+        return t;
+    }
+
+    /// <summary>Saves what the window shows as NAME.png in a folder of the temporary directory and returns the path.</summary>
+    public static string ShotInto(this WindowHost host, string folder, string name)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), folder);
+        System.IO.Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, name + ".png");
+        Assert.True(host.SaveScreenshot(path));
+        return path;
     }
 }
 

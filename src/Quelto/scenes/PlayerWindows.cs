@@ -81,7 +81,9 @@ public static class PlayerWindows
         shell.followCameraAnchor = follow;
 
         var anchor = new GameObject(rt, "Window Anchor", eye ?? group.Transform);
-        anchor.Transform.LocalPosition = eye != null ? new Vector3(0, -0.02f, 0.7f) : new Vector3(0, 0.3f, 0.1f);
+        // on the desktop the windows open a little further out and higher, above the bar, so they show whole and
+        // leave the bar's buttons (the ones that close them again) in sight
+        anchor.Transform.LocalPosition = eye == null ? new Vector3(0, 0.3f, 0.1f) : desktop ? new Vector3(0, 0.13f, 0.85f) : new Vector3(0, -0.02f, 0.7f);
         shell.windowAnchor = anchor.Transform;
 
         // the windows share one pose (the anchor's); each canvas sits to one side of it

@@ -147,4 +147,45 @@ public sealed class DesktopRoomWindowTests
             }
         Assert.True(seen.Count >= 4, $"the picture shows only {seen.Count} colours; {shot}");
     }
+    /// <summary>Where a world-canvas element shows in the window: its screen box from the bottom-left.</summary>
+    private static (float x0, float y0, float x1, float y1) ScreenBox(RoomWindow w, RectTransform rect)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(c);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var corner in c)
+        {
+            var s = w.ViewCamera.WorldToScreenPoint(corner);
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    [Fact]
+    public void Every_window_opened_from_the_bar_shows_whole_and_leaves_the_bars_buttons_in_sight()
+    {
+        using var w = new RoomWindow();
+        var bar = Bar(w);
+        var toggles = bar.GetComponentsInChildren<Toggle>(true).Where(t => t.GameObject.ActiveInHierarchy && t.GameObject.Name.EndsWith(" Toggle")).ToList();
+        var buttons = toggles.Select(t => (t.GameObject.Name, box: ScreenBox(w, t.GetComponent<RectTransform>()!))).ToList();
+        foreach (var toggle in toggles)
+        {
+            w.Click(toggle.GetComponent<RectTransform>()!);
+            w.Frames(3);
+            var opened = new[] { bar.NotepadWindow, bar.DrawpadWindow, bar.WebsiteWindow, bar.CameraWindow, bar.UserSettingWindow, bar.AdminPanelWindow, bar.ShareScreenWindow }
+                .Where(o => o != null && o.ActiveSelf).ToList();
+            var shot = w.Shot("desktop-open-" + toggle.GameObject.Name.Replace(' ', '-').ToLowerInvariant());
+            foreach (var window in opened)
+            {
+                // everything the window draws, also what hangs outside its canvas (the web view's keyboard)
+                var box = window!.GetComponentsInChildren<RectTransform>().Select(r => ScreenBox(w, r))
+                    .Aggregate((a, b) => (MathF.Min(a.x0, b.x0), MathF.Min(a.y0, b.y0), MathF.Max(a.x1, b.x1), MathF.Max(a.y1, b.y1)));
+                Assert.True(box.x0 >= 0 && box.y0 >= 0 && box.x1 <= 1280 && box.y1 <= 720, $"{window.Name} runs out of view: {box}; {shot}");
+                foreach (var (name, b) in buttons)
+                    Assert.False(box.x0 < b.x1 && b.x0 < box.x1 && box.y0 < b.y1 && b.y0 < box.y1, $"{window.Name} {box} covers the bar's {name} {b}; {shot}");
+            }
+            w.Click(toggle.GetComponent<RectTransform>()!);
+            w.Frames(3);
+        }
+    }
 }

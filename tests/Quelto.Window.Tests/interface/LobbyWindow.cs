@@ -38,22 +38,10 @@ public sealed class AppWindow : IDisposable
         }
     }
 
-    public Texture2D Capture()
-    {
-        var t = new Texture2D(1, 1, TextureFormat.RGB24);
-        Assert.True(Host.CaptureView(null, t));
-        return t;
-    }
+    public Texture2D Capture() => Host.CaptureNow();
 
     /// <summary>Saves what the window shows under docs-style name in $TMPDIR/quelto-ui-shots and returns the path.</summary>
-    public string Shot(string name)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "quelto-ui-shots");
-        System.IO.Directory.CreateDirectory(dir);
-        string path = Path.Combine(dir, name + ".png");
-        Assert.True(Host.SaveScreenshot(path));
-        return path;
-    }
+    public string Shot(string name) => Host.ShotInto("quelto-ui-shots", name);
 
     /// <summary>Where an element of a screen canvas lies on screen, in pixels from the bottom-left: (left, bottom, right, top).</summary>
     public static (float x0, float y0, float x1, float y1) ScreenBox(RectTransform rect)

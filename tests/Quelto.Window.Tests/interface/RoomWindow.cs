@@ -108,21 +108,9 @@ public sealed class RoomWindow : IDisposable
         Frames(3);
     }
 
-    public Texture2D Capture()
-    {
-        var t = new Texture2D(1, 1, TextureFormat.RGB24);
-        Assert.True(Host.CaptureView(null, t));
-        return t;
-    }
+    public Texture2D Capture() => Host.CaptureNow();
 
-    public string Shot(string name)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "quelto-ui-shots");
-        System.IO.Directory.CreateDirectory(dir);
-        string path = Path.Combine(dir, name + ".png");
-        Assert.True(Host.SaveScreenshot(path));
-        return path;
-    }
+    public string Shot(string name) => Host.ShotInto("quelto-ui-shots", name);
 
     private readonly List<string> allowed = new();
     public void AllowError(string text) => allowed.Add(text);

@@ -36,7 +36,10 @@ public static class WebWindowBuilder
         window.Transform.Position = anchor.Position;
         window.Transform.Rotation = anchor.Rotation;
         var canvas = UIFactory.WorldCanvas(rt, "Website Canvas", new Vector2(Width, Height), Unit, window.Transform);
-        canvas.Transform.LocalPosition = new Vector3(0, 0.05f, 0.03f);
+        // the desktop view looks straight ahead with the bar below: there the page and the keyboard under it go a
+        // little higher and further out, so both show whole above the bar's buttons
+        bool desktop = rt.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
+        canvas.Transform.LocalPosition = desktop ? new Vector3(0, 0.24f, 0.18f) : new Vector3(0, 0.05f, 0.03f);
         canvas.GameObject.AddComponent<WorldCanvasCameraManager>().worldCanvasTarget = canvas;
         canvas.GameObject.Tag = SnapWindow.SnapableTag;
         var t = canvas.Transform;
