@@ -76,10 +76,13 @@ public static class Soak
         foreach (var c in clients) c.RunOnThread();
         using var serverThread = inProcess != null ? new StepThread(inProcess) : null;
         void StepAll() => Thread.Sleep(20);
-        bool InRoom(SoakClient c) => c.Ask(() => c.InRoom(o.Clients));
-
-        // everybody in
+        // everybody in: a client busy loading the room (long on a busy machine) answers when it is done, within the wait
         var until = DateTime.UtcNow.AddSeconds(120);
+        bool InRoom(SoakClient c)
+        {
+            try { return c.Ask(() => c.InRoom(o.Clients), Math.Max(1, (until - DateTime.UtcNow).TotalSeconds)); }
+            catch (TimeoutException) { return false; }
+        }
         while (clients.Any(c => !InRoom(c)) && DateTime.UtcNow < until) StepAll();
         if (clients.Any(c => !InRoom(c))) result.Problems.Add($"only {clients.Count(InRoom)} of {o.Clients} clients saw the whole room after 120 s");
         say($"all {o.Clients} clients in the room after {watch.Elapsed.TotalSeconds:0} s");

@@ -128,12 +128,12 @@ internal sealed class SoakClient : IDisposable
     public void ActBy(Func<double>? soakClock) => Volatile.Write(ref clock, soakClock);
 
     /// <summary>Runs <paramref name="ask"/> on the client's own thread, between two of its frames, and waits for the answer.</summary>
-    public T Ask<T>(Func<T> ask)
+    public T Ask<T>(Func<T> ask, double waitSeconds = 30)
     {
         if (thread == null) return ask();
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         rt.Post(() => { try { done.SetResult(ask()); } catch (Exception e) { done.SetException(e); } });
-        if (!done.Task.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException($"client {Index} did not answer");
+        if (!done.Task.Wait(TimeSpan.FromSeconds(waitSeconds))) throw new TimeoutException($"client {Index} did not answer within {waitSeconds:0} s");
         return done.Task.Result;
     }
 
