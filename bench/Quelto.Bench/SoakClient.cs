@@ -237,12 +237,17 @@ internal sealed class SoakClient : IDisposable
 
     private int phaseFrames;
 
-    // a prop on or near the table (one that flew off to a far corner is left there)
+    // a prop on or near the table, else one dropped on the floor near it, else one anywhere in the room: once every
+    // prop has been dropped or flung off, grabbing would stop
     private NetworkIdentity? PickProp()
     {
-        var props = rt.FindObjectsOfType<XRGrabInteractable>()
-            .Select(g => g.GetComponent<NetworkIdentity>()).Where(i => i != null && i.IsClient && i.Transform.Position.Y > 0.5f && Flat(i.Transform.Position).Length() < 3f)
+        var all = rt.FindObjectsOfType<XRGrabInteractable>()
+            .Select(g => g.GetComponent<NetworkIdentity>()).Where(i => i != null && i.IsClient && i.Transform.Position.IsFinite())
             .ToArray();
+        var near = all.Where(i => Flat(i!.Transform.Position).Length() < 3f).ToArray();
+        var props = near.Where(i => i!.Transform.Position.Y > 0.5f).ToArray();
+        if (props.Length == 0) props = near;
+        if (props.Length == 0) props = all;
         return props.Length == 0 ? null : props[random.Next(props.Length)];
     }
 

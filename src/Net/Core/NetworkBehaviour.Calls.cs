@@ -25,6 +25,20 @@ public abstract partial class NetworkBehaviour
         else Runtime.Log.Write(level, text());
     }
 
+    /// <summary>
+    /// Server side: the client RPCs <paramref name="send"/> makes go only to the ready clients <paramref name="to"/>
+    /// admits (for what a client may miss, like a stream's frames); a host's own client runs them as usual.
+    /// </summary>
+    protected void SendRpcsOnlyTo(Func<NetworkConnection, bool> to, Action send)
+    {
+        var server = NetworkManager.For(Runtime)?.Server;
+        if (server is not { Active: true }) { send(); return; }
+        var before = server.RpcReceivers;
+        server.RpcReceivers = to;
+        try { send(); }
+        finally { server.RpcReceivers = before; }
+    }
+
     /// <summary>First line of a command: true when the call was sent to the server (or refused), so the method returns; false when its body must run here.</summary>
     protected bool SendCommand(string name)
     {

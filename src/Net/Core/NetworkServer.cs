@@ -175,6 +175,12 @@ public sealed partial class NetworkServer
             if (c.IsReady && !c.IsLocal) Send(c, data);
     }
 
+    /// <summary>Messages, or pieces of them, queued to a client and not acknowledged yet (0 for the host's own client).</summary>
+    public int Backlog(NetworkConnection conn) => conn.IsLocal || transport == null ? 0 : transport.Backlog(conn.ConnectionId);
+
+    /// <summary>While set, the client RPCs being sent go only to the ready clients it admits.</summary>
+    internal Func<NetworkConnection, bool>? RpcReceivers;
+
     private void SendScene(NetworkConnection conn, string scene, bool reload)
     {
         conn.ToldScene = scene;
@@ -199,7 +205,12 @@ public sealed partial class NetworkServer
     /// <summary>Sends the RPC in the writer to every ready client; true when a host's own client must run it too.</summary>
     internal bool EndRpc(NetworkBehaviour b)
     {
-        SendToReady(writer.Span);
+        if (RpcReceivers is { } admits)
+        {
+            foreach (var c in connections.Values)
+                if (c.IsReady && !c.IsLocal && admits(c)) Send(c, writer.Span);
+        }
+        else SendToReady(writer.Span);
         return LocalConnection is { IsReady: true } && b.NetIdentity is { IsClient: true };
     }
 

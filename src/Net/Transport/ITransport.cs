@@ -50,6 +50,12 @@ public interface IServerTransport : IDisposable
     /// <summary>Drops one connection; false for an unknown id.</summary>
     bool Disconnect(int connectionId);
 
+    /// <summary>
+    /// Messages, or pieces of them, queued to a connection that it has not acknowledged yet: how far behind the peer is.
+    /// 0 for an unknown id, and from a transport that does not count them.
+    /// </summary>
+    int Backlog(int connectionId) => 0;
+
     /// <summary>The remote address of a connection (IP text), or "" for an unknown id.</summary>
     string GetAddress(int connectionId);
 

@@ -100,6 +100,9 @@ public sealed class InMemoryServerTransport : IServerTransport
 
     public string GetAddress(int connectionId) => connections.ContainsKey(connectionId) ? "127.0.0.1" : "";
 
+    /// <summary>The messages waiting for the client to poll them: a client that stops running falls behind.</summary>
+    public int Backlog(int connectionId) => connections.TryGetValue(connectionId, out var c) ? c.client.Waiting : 0;
+
     internal void Enqueue(in InMemoryEvent e) { if (IsListening) inbox.Enqueue(e); }
 
     public void Poll()
@@ -147,6 +150,8 @@ public sealed class InMemoryClientTransport : IClientTransport
     private bool pendingDisconnect;
 
     internal InMemoryClientTransport(InMemoryHub hub) { this.hub = hub; }
+
+    internal int Waiting => inbox.Count;
 
     public ClientTransportState State { get; private set; }
     public bool IsConnected => State == ClientTransportState.Connected;

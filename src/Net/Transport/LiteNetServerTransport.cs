@@ -98,6 +98,10 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     public string GetAddress(int connectionId)
         => peers.TryGetValue(connectionId, out var p) ? p.Address.ToString() : "";
 
+    // every message goes on the reliable ordered channel; a fragment is one packet of it
+    public int Backlog(int connectionId)
+        => peers.TryGetValue(connectionId, out var p) ? p.GetPacketsCountInReliableQueue(0, ordered: true) : 0;
+
     public void Poll()
     {
         while (localDisconnects.Count > 0) Disconnected?.Invoke(localDisconnects.Dequeue());

@@ -69,6 +69,37 @@ public sealed class FloodTests
     }
 
     [Fact]
+    public void A_client_far_behind_is_left_out_of_what_it_may_miss_and_still_gets_everything_else()
+    {
+        var server = h.AddPeer("server", TestWorld.Peer());
+        h.StartServer(server);
+        var a = h.AddPeer("a", TestWorld.Peer());
+        var b = h.AddPeer("b", TestWorld.Peer());
+        h.StartClient(a);
+        h.StartClient(b);
+        Assert.True(h.RunUntilPlayersSpawned(a, b));
+        var s = server.Manager().Server;
+        var onServer = server.PlayerById(a.LocalPlayer().netId);
+        var connB = s.Connections.Single(c => c.Identity?.netId == b.LocalPlayer().netId);
+        h.Step(2);
+        Assert.Equal(0, s.Backlog(connB));
+
+        // fifty pings while b runs no frame (a client on a slow link) and a keeps up: b is sent them until ten wait for it
+        for (int i = 0; i < 50; i++)
+        {
+            onServer.PingOnly(c => s.Backlog(c) < 10, i);
+            a.RunFrames(1, h.FrameTime);
+        }
+        Assert.Equal(10, s.Backlog(connB));
+        onServer.RpcPing(99); // what a client may not miss still goes to everybody
+        h.Step(2);
+        Assert.Equal(0, s.Backlog(connB));
+        Assert.Equal(Enumerable.Range(0, 50).Append(99), a.PlayerById(onServer.netId).Pings);
+        Assert.Equal(Enumerable.Range(0, 10).Append(99), b.PlayerById(onServer.netId).Pings);
+        Assert.True(b.Manager().Client.IsConnected);
+    }
+
+    [Fact]
     public void An_open_command_keeps_working_at_a_persons_pace_and_its_flood_is_not_relayed()
     {
         var server = h.AddPeer("server", TestWorld.Peer());

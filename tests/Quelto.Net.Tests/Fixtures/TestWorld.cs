@@ -49,6 +49,9 @@ public sealed class TestPlayer : NetworkBehaviour
         Pings.Add(value);
     }
 
+    /// <summary>Server side: a ping only the clients <paramref name="to"/> admits are sent.</summary>
+    public void PingOnly(Func<NetworkConnection, bool> to, int value) => SendRpcsOnlyTo(to, () => RpcPing(value));
+
     /// <summary>Open to everyone whose effect everyone sees, so it has a rate per sender.</summary>
     [Command(MaxPerSecond = 2, Burst = 5)]
     public void CmdRated(int value)

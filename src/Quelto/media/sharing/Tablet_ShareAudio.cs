@@ -16,6 +16,7 @@ public sealed class Tablet_ShareAudio : NetworkBehaviour
     public AudioDecoder? audioDecodeer;
 
     private ShareBudget? budget;
+    private RelayFanout? fanout;
 
     /// <summary>The audio encoder's chunk event: one chunk to the server.</summary>
     public void SendAudioToOther(byte[] _byteDdata) => Cmd_streamAudio(_byteDdata);
@@ -38,7 +39,10 @@ public sealed class Tablet_ShareAudio : NetworkBehaviour
         if (warn) Runtime.Log.Warning($"Dropped shared sound from {CommandSender}: over its budget of {MediaSettings.ShareAudioBytesPerSecond(Runtime)} bytes a second.");
         if (!pass) return;
         if (audioDecodeer != null) audioDecodeer.Action_ProcessData(_byteData);
-        Rpc_StreamAudio(_byteData);
+        if (CommandSender == null) { Rpc_StreamAudio(_byteData); return; }
+        fanout ??= new RelayFanout();
+        SendRpcsOnlyTo(fanout.Receivers(CommandSender.Server, _byteData), () => Rpc_StreamAudio(_byteData));
+        if (fanout.Line(Runtime.Time.RealTime, "blocks of shared sound", CommandSender) is { } line) Runtime.Log.Info(line);
     }
 
     [ClientRpc]

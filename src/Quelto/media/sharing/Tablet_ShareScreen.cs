@@ -40,6 +40,7 @@ public sealed class Tablet_ShareScreen : NetworkBehaviour
     public bool relaying;
 
     private ShareBudget? budget;
+    private RelayFanout? fanout;
 
     protected override void Awake()
     {
@@ -101,7 +102,11 @@ public sealed class Tablet_ShareScreen : NetworkBehaviour
             Runtime.Log.Warning($"Dropped screen frames from {CommandSender}: over its sharing budget of {MediaSettings.ShareBytesPerSecond(Runtime)} bytes and {MediaSettings.ShareFramesPerSecond(Runtime)} frames a second; it is told to slow down.");
             Rpc_SharingThrottled();
         }
-        if (pass) Rpc_StreamImage(_byteData);
+        if (!pass) return;
+        if (CommandSender == null) { Rpc_StreamImage(_byteData); return; }
+        fanout ??= new RelayFanout();
+        SendRpcsOnlyTo(fanout.Receivers(CommandSender.Server, _byteData), () => Rpc_StreamImage(_byteData));
+        if (fanout.Line(Runtime.Time.RealTime, "screen frames", CommandSender) is { } line) Runtime.Log.Info(line);
     }
 
     /// <summary>

@@ -35,6 +35,38 @@ public class AuthorityLeftoversTests
     }
 
     [Fact]
+    public void An_object_at_rest_is_told_again_only_once_a_second_and_a_moved_one_at_once()
+    {
+        var room = new SharedRoom(1);
+        var onServer = SharedRoom.Prop(room.Server, "Ball");
+        var copy = SharedRoom.Prop(room.Clients[0], "Ball").GetComponent<NetworkShareTransformData>()!;
+        // the ball settles on the server; then a mark on the client's copy shows whether a pose arrived
+        Assert.True(room.H.RunUntil(() =>
+        {
+            var p = onServer.Transform.Position;
+            room.H.Step(30);
+            return p == onServer.Transform.Position;
+        }, 40));
+        var rest = onServer.Transform.Position;
+        var mark = new Vector3(123f, 4f, 5f);
+        copy.currentPosition = mark;
+        Assert.True(room.H.RunUntil(() => copy.currentPosition != mark, 70)); // a resend: the next is a second away
+        copy.currentPosition = mark;
+        room.H.Step(30); // half a second: nothing changed, nothing is sent
+        Assert.Equal(mark, copy.currentPosition);
+        Assert.Equal(rest, onServer.Transform.Position);
+        Assert.True(room.H.RunUntil(() => copy.currentPosition != mark, 45)); // within the second, the pose again
+        Assert.True(SharedRoom.Near(copy.currentPosition, rest));
+
+        copy.currentPosition = mark;
+        var moved = rest + new Vector3(0.4f, 0f, 0.2f);
+        onServer.Transform.Position = moved;
+        Assert.True(room.H.RunUntil(() => copy.currentPosition != mark, 3)); // a change goes out in the frame it is seen
+        Assert.True(SharedRoom.Near(copy.currentPosition, moved, 0.05f));
+        LogAssert.NoUnexpectedErrors(room.H.Peers);
+    }
+
+    [Fact]
     public void Numbered_objects_get_their_place_in_the_hierarchy_and_fall_only_while_free()
     {
         var rt = TestRuntime.Create();
