@@ -7,6 +7,11 @@ namespace Quelto.Window;
 /// Shows the drawn view in the window, smoothing edges with a light screen-space pass that leaves the captured view
 /// untouched. On a software renderer (a virtual screen) the pass would cost more than the whole room, so it is left out.
 /// </summary>
+/// <remarks>
+/// Without smoothing the view is drawn over the window with blending off, its colour times its coverage worked out in
+/// the shader: the very picture blending it over the black window gives, without reading the window back per pixel
+/// (on a software renderer that read is a good part of the pass).
+/// </remarks>
 internal sealed class ViewPresenter : IDisposable
 {
     private const string EdgeSmoothing = """
@@ -39,7 +44,22 @@ internal sealed class ViewPresenter : IDisposable
         }
         """;
 
+    private const string OverBlack = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * c.a, c.a * c.a);
+        }
+        """;
+
     private readonly Shader? smoothing;
+    private readonly Shader overBlack;
 
     /// <summary>Whether edges are smoothed.</summary>
     public bool Smoothing => smoothing != null;
@@ -47,6 +67,7 @@ internal sealed class ViewPresenter : IDisposable
 
     public ViewPresenter(bool smoothEdges)
     {
+        overBlack = LoadFragmentOnly(OverBlack);
         if (!smoothEdges || Gl.IsSoftwareRenderer()) return;
         var s = LoadFragmentOnly(EdgeSmoothing);
         if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) return;
@@ -64,14 +85,31 @@ internal sealed class ViewPresenter : IDisposable
     /// <summary>Draws the view texture over the whole window (render textures are stored bottom row first, hence the flip).</summary>
     public void Draw(Texture2D view, int width, int height)
     {
+        var source = new Rectangle(0, 0, view.Width, -view.Height);
+        var window = new Rectangle(0, 0, width, height);
+        if (smoothing == null && overBlack.Id != 0 && overBlack.Id != Rlgl.GetShaderIdDefault())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(overBlack);
+            Raylib.DrawTexturePro(view, source, window, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
         if (smoothing is { } s)
         {
             Raylib.SetShaderValue(s, texelLoc, new Vector2(1f / view.Width, 1f / view.Height), ShaderUniformDataType.Vec2);
             Raylib.BeginShaderMode(s);
         }
-        Raylib.DrawTexturePro(view, new Rectangle(0, 0, view.Width, -view.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(view, source, window, Vector2.Zero, 0f, Raylib_cs.Color.White);
         if (smoothing != null) Raylib.EndShaderMode();
     }
 
-    public void Dispose() { if (smoothing is { } s) Raylib.UnloadShader(s); }
+    public void Dispose()
+    {
+        if (smoothing is { } s) Raylib.UnloadShader(s);
+        if (overBlack.Id != 0 && overBlack.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(overBlack);
+    }
 }
