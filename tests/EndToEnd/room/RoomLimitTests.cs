@@ -11,6 +11,7 @@ namespace Quelto.EndToEnd.Tests.Room;
 /// the master hands out eleven tickets: what refuses the eleventh is the room server. Once the room has told the master
 /// it is full (within a second of a join), the master refuses the later user itself, and that lobby says so too.
 /// </summary>
+[Collection("heavy in-process")]
 public sealed class RoomLimitTests : IDisposable
 {
     private readonly RoomDeployment d = new();

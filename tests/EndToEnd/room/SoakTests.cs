@@ -7,6 +7,7 @@ namespace Quelto.EndToEnd.Tests.Room;
 /// 127.0.0.1, through a relay that loses, duplicates and delays datagrams, walking, grabbing and one sharing its screen;
 /// at the end every client is still in and has every player and prop where the server has it.
 /// </summary>
+[Collection("heavy in-process")]
 public sealed class SoakTests
 {
     [Fact]
