@@ -233,8 +233,8 @@ internal static unsafe partial class CodecBench
         return n / clock.Elapsed.TotalSeconds;
     }
 
-    // gradients, strokes and a little noise: a screen-like picture that is neither flat nor random
-    private static byte[] Frame(int w, int h)
+    /// <summary>Gradients, strokes and a little noise: a screen-like picture that is neither flat nor random.</summary>
+    internal static byte[] Frame(int w, int h)
     {
         var p = new byte[w * h * 3];
         var random = new Random(7);

@@ -27,7 +27,7 @@ internal static class ShareBench
         foreach (var (w, h) in Sizes)
         {
             string size = $"{w}x{h}";
-            var pixels = Frame(w, h);
+            var pixels = CodecBench.Frame(w, h);
             var jpeg = TurboJpeg.Compress(pixels, w, h, w * 3, JpegPixelFormat.RGB, Quality);
             double rawEncode = RawRate(() => TurboJpeg.Compress(pixels, w, h, w * 3, JpegPixelFormat.RGB, Quality));
             var rgb = new byte[w * h * 3];
@@ -151,22 +151,6 @@ internal static class ShareBench
             best = Math.Max(best, n / clock.Elapsed.TotalSeconds);
         }
         return best;
-    }
-
-    private static byte[] Frame(int w, int h)
-    {
-        var p = new byte[w * h * 3];
-        var random = new Random(7);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = (y * w + x) * 3;
-                bool stroke = (x / 6 + y / 24) % 9 == 0 && (y % 24) < 16;
-                p[i] = stroke ? (byte)20 : (byte)(x * 255 / w + random.Next(8));
-                p[i + 1] = stroke ? (byte)20 : (byte)(y * 255 / h + random.Next(8));
-                p[i + 2] = stroke ? (byte)20 : (byte)(128 + random.Next(8));
-            }
-        return p;
     }
 
     /// <summary>A view capture that always reads the same picture, so only the codec's work is measured.</summary>
