@@ -40,23 +40,9 @@ public static class RoomPieces
         // keeps the grip in its strong-spring hold instead of the carry that would drag it off its hinge
         held.touchCount = 1;
         GrabKit.Share(door);
-        var body = door.GetComponent<Rigidbody>()!;
-        body.UseGravity = false;
         // a door on a stiff hinge: it stays about where the hand lets it go
-        body.Drag = 2f;
-        body.AngularDrag = 10f;
-        var joint = door.AddComponent<ConfigurableJoint>();
-        joint.ConnectedBody = post;
-        joint.AutoConfigureConnectedAnchor = false;
-        joint.Anchor = new Vector3(-width / 2, -1.02f, 0) / door.Transform.LocalScale;
-        joint.ConnectedAnchor = Vector3.Zero;
-        joint.Axis = Vector3.UnitY;
-        joint.SecondaryAxis = Vector3.UnitX;
-        joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
-        joint.AngularYMotion = joint.AngularZMotion = ConfigurableJointMotion.Locked;
-        joint.AngularXMotion = ConfigurableJointMotion.Limited;
-        joint.LowAngularXLimit = new SoftJointLimit(-135f);
-        joint.HighAngularXLimit = new SoftJointLimit(135f);
+        Hinge(door, post, drag: 2f, anchor: new Vector3(-width / 2, -1.02f, 0) / door.Transform.LocalScale, connectedAnchor: Vector3.Zero,
+            axis: Vector3.UnitY, secondaryAxis: Vector3.UnitX, limit: 135f);
         return door;
     }
 
@@ -73,23 +59,35 @@ public static class RoomPieces
         SceneKit.Shape(rt, PrimitiveType.Sphere, "Lever Knob", new Vector3(0, 1f, 0), new Vector3(2.2f, 0.25f, 2.2f), Color.Black, lever.Transform, solid: false);
         GrabKit.JointGrabbable(lever, 2f, ("Lever Grip", new Vector3(0, 0.95f, 0), false)).touchCount = 1;
         GrabKit.Share(lever);
-        var body = lever.GetComponent<Rigidbody>()!;
+        // anchored at the capsule's foot and the housing's top, each in its unit space
+        Hinge(lever, pivotBody, drag: 3f, anchor: new Vector3(0, -1f, 0), connectedAnchor: new Vector3(0, 0.5f, 0),
+            axis: Vector3.UnitX, secondaryAxis: Vector3.UnitY, limit: 45f);
+        return lever;
+    }
+
+    /// <summary>
+    /// Hangs a grabbable's body on <paramref name="onto"/> by a hinge that turns only about <paramref name="axis"/>,
+    /// up to <paramref name="limit"/> degrees either way, with no gravity and enough drag that it stays about where a
+    /// hand lets it go.
+    /// </summary>
+    private static void Hinge(GameObject piece, Rigidbody onto, float drag, Vector3 anchor, Vector3 connectedAnchor, Vector3 axis, Vector3 secondaryAxis, float limit)
+    {
+        var body = piece.GetComponent<Rigidbody>()!;
         body.UseGravity = false;
-        body.Drag = 3f;
+        body.Drag = drag;
         body.AngularDrag = 10f;
-        var joint = lever.AddComponent<ConfigurableJoint>();
-        joint.ConnectedBody = pivotBody;
+        var joint = piece.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = onto;
         joint.AutoConfigureConnectedAnchor = false;
-        joint.Anchor = new Vector3(0, -1f, 0); // the capsule's foot, in its unit space
-        joint.ConnectedAnchor = new Vector3(0, 0.5f, 0); // the housing's top, in its unit space
-        joint.Axis = Vector3.UnitX;
-        joint.SecondaryAxis = Vector3.UnitY;
+        joint.Anchor = anchor;
+        joint.ConnectedAnchor = connectedAnchor;
+        joint.Axis = axis;
+        joint.SecondaryAxis = secondaryAxis;
         joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
         joint.AngularYMotion = joint.AngularZMotion = ConfigurableJointMotion.Locked;
         joint.AngularXMotion = ConfigurableJointMotion.Limited;
-        joint.LowAngularXLimit = new SoftJointLimit(-45f);
-        joint.HighAngularXLimit = new SoftJointLimit(45f);
-        return lever;
+        joint.LowAngularXLimit = new SoftJointLimit(-limit);
+        joint.HighAngularXLimit = new SoftJointLimit(limit);
     }
 
     /// <summary>
