@@ -68,8 +68,8 @@ public sealed class FloodTests
         Assert.True(good.Manager().Client.IsConnected);
     }
 
-    [Fact]
-    public void A_client_far_behind_is_left_out_of_what_it_may_miss_and_still_gets_everything_else()
+    /// <summary>A server of the test world with two clients whose players have spawned.</summary>
+    private (Runtime server, Runtime a, Runtime b) ServerAndTwoClients()
     {
         var server = h.AddPeer("server", TestWorld.Peer());
         h.StartServer(server);
@@ -78,6 +78,13 @@ public sealed class FloodTests
         h.StartClient(a);
         h.StartClient(b);
         Assert.True(h.RunUntilPlayersSpawned(a, b));
+        return (server, a, b);
+    }
+
+    [Fact]
+    public void A_client_far_behind_is_left_out_of_what_it_may_miss_and_still_gets_everything_else()
+    {
+        var (server, a, b) = ServerAndTwoClients();
         var s = server.Manager().Server;
         var onServer = server.PlayerById(a.LocalPlayer().netId);
         var connB = s.Connections.Single(c => c.Identity?.netId == b.LocalPlayer().netId);
@@ -102,13 +109,7 @@ public sealed class FloodTests
     [Fact]
     public void An_open_command_keeps_working_at_a_persons_pace_and_its_flood_is_not_relayed()
     {
-        var server = h.AddPeer("server", TestWorld.Peer());
-        h.StartServer(server);
-        var a = h.AddPeer("a", TestWorld.Peer());
-        var b = h.AddPeer("b", TestWorld.Peer());
-        h.StartClient(a);
-        h.StartClient(b);
-        Assert.True(h.RunUntilPlayersSpawned(a, b));
+        var (server, a, b) = ServerAndTwoClients();
         var mine = a.LocalPlayer();
         var seenByB = b.PlayerById(mine.netId);
 
