@@ -186,7 +186,8 @@ internal sealed class NetClientTarget : IFuzzTarget
     public NetClientTarget()
     {
         var hub = new InMemoryHub();
-        var captured = new List<byte[]>();
+        var tap = new TappingFactory(hub, keepAtMost: 5000);
+        var captured = tap.Received;
         var server = FuzzRuntime.Create("server", RuntimePlatform.LinuxPlayer);
         server.SetService<ITransportFactory>(hub);
         QueltoScenes.RegisterAll(server);
@@ -197,7 +198,7 @@ internal sealed class NetClientTarget : IFuzzTarget
         sm.StartServer();
 
         client = FuzzRuntime.Create("client", RuntimePlatform.WindowsPlayer);
-        client.SetService<ITransportFactory>(new Tap(hub, captured));
+        client.SetService<ITransportFactory>(tap);
         QueltoScenes.RegisterAll(client);
         client.Scenes.LoadSceneNow(GlobalSettings.WelcomeScene);
         manager = NetworkManager.For(client)!;
@@ -251,35 +252,5 @@ internal sealed class NetClientTarget : IFuzzTarget
     {
         public bool Equals(byte[]? a, byte[]? b) => a.AsSpan().SequenceEqual(b);
         public int GetHashCode(byte[] b) { var h = new HashCode(); h.AddBytes(b); return h.ToHashCode(); }
-    }
-
-    private sealed class Tap(InMemoryHub hub, List<byte[]> into) : ITransportFactory
-    {
-        public IServerTransport CreateServer() => hub.CreateServer();
-        public IClientTransport CreateClient() => new TapClient(hub.CreateClient(), into);
-    }
-
-    private sealed class TapClient : IClientTransport
-    {
-        private readonly IClientTransport inner;
-        public TapClient(IClientTransport inner, List<byte[]> into)
-        {
-            this.inner = inner;
-            inner.Connected += () => Connected?.Invoke();
-            inner.Disconnected += () => Disconnected?.Invoke();
-            inner.Error += e => Error?.Invoke(e);
-            inner.DataReceived += d => { if (into.Count < 5000) into.Add(d.ToArray()); DataReceived?.Invoke(d); };
-        }
-        public ClientTransportState State => inner.State;
-        public int MaxMessageSize => inner.MaxMessageSize;
-        public bool Connect(string address, int port) => inner.Connect(address, port);
-        public bool Send(ReadOnlySpan<byte> data) => inner.Send(data);
-        public void Disconnect() => inner.Disconnect();
-        public void Poll() => inner.Poll();
-        public void Dispose() => inner.Dispose();
-        public event Action? Connected;
-        public event ClientDataHandler? DataReceived;
-        public event Action? Disconnected;
-        public event Action<string>? Error;
     }
 }
