@@ -262,23 +262,32 @@ public sealed partial class NetworkServer
                 r.ExpectEnd();
                 break;
             case MessageType.Rpc:
-                var (_, _, call) = ReadCallTarget(r, out bool known);
+                var (_, _, call) = ReadCallTarget(r, out bool known, out bool gone);
                 if (known) ReportBadMessage(conn, LogLevel.Error, () => $"RPC {call!.Name} called on server.");
-                else ReportBadMessage(conn, LogLevel.Warning, () => $"A client RPC from {conn} for an object that is not spawned was dropped.");
+                else if (!gone) ReportBadMessage(conn, LogLevel.Warning, () => $"A client RPC from {conn} for an object that is not spawned was dropped.");
                 break;
             default:
                 throw new NetReadException($"unknown message type {type}");
         }
     }
 
-    /// <summary>Reads netId, behaviour index and call index; unknown objects are not an error (they may have just gone), bad indexes are.</summary>
-    private (NetworkIdentity? id, NetworkBehaviour? b, RemoteCall? call) ReadCallTarget(NetReader r, out bool known)
+    /// <summary>
+    /// Reads netId, behaviour index and call index; bad indexes are an error. An object that is not spawned is
+    /// <paramref name="gone"/> when this server gave out its id and has since removed it: a call the client sent
+    /// before it heard of the removal (a scene switch removes every object at once), which is dropped without a word.
+    /// </summary>
+    private (NetworkIdentity? id, NetworkBehaviour? b, RemoteCall? call) ReadCallTarget(NetReader r, out bool known, out bool gone)
     {
         uint netId = r.ReadUInt();
         ulong bIndex = r.ReadVarUInt();
         ulong cIndex = r.ReadVarUInt();
         known = false;
-        if (!spawned.TryGetValue(netId, out var id) || id == null) return (null, null, null);
+        gone = false;
+        if (!spawned.TryGetValue(netId, out var id) || id == null)
+        {
+            gone = netId != 0 && netId <= lastNetId;
+            return (null, null, null);
+        }
         if (bIndex >= (ulong)id.behaviours.Length) throw new NetReadException($"object {netId} has no component {bIndex}");
         var b = id.behaviours[bIndex];
         var calls = b.typeInfo!.Calls;
@@ -289,10 +298,10 @@ public sealed partial class NetworkServer
 
     private void HandleCommand(NetworkConnection conn, NetReader r)
     {
-        var (id, b, call) = ReadCallTarget(r, out bool known);
+        var (id, b, call) = ReadCallTarget(r, out bool known, out bool gone);
         if (!known)
         {
-            ReportBadMessage(conn, LogLevel.Warning, () => $"A command from {conn} for an object that is not spawned was dropped.");
+            if (!gone) ReportBadMessage(conn, LogLevel.Warning, () => $"A command from {conn} for an object that is not spawned was dropped.");
             return;
         }
         if (call!.Kind != RemoteCallKind.Command) throw new NetReadException($"{call.Name} is not a command");

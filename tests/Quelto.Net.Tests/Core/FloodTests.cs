@@ -68,6 +68,39 @@ public sealed class FloodTests
         Assert.True(good.Manager().Client.IsConnected);
     }
 
+    [Fact]
+    public void Calls_for_an_object_the_server_just_removed_are_dropped_quietly_and_calls_for_one_it_never_had_are_not()
+    {
+        var server = h.AddPeer("server", TestWorld.Peer());
+        h.StartServer(server);
+        var leaver = h.AddPeer("leaver", TestWorld.Peer());
+        h.StartClient(leaver);
+        Assert.True(h.RunUntilPlayersSpawned(leaver));
+        uint goneId = leaver.LocalPlayer().netId;
+        var raw = new RawPeer(h, 7777);
+        raw.Send(new[] { MessageType.Ready });
+        h.Step(2);
+        leaver.Manager().StopClient();
+        h.Step(3);
+        server.Log.ClearCaptured();
+
+        // what a client sent before it heard the object went (a scene switch removes them all at once): past the
+        // number that would cut a flooder off, and still not a line
+        for (int i = 0; i < 300; i++)
+        {
+            raw.Client.Send(Call(MessageType.Command, goneId, "CmdPing", i));
+            raw.Client.Send(Call(MessageType.Rpc, goneId, "RpcPing", i));
+        }
+        h.Step(3);
+        Assert.DoesNotContain(server.Log.Entries, e => e.Text.Contains("not spawned"));
+        Assert.Equal(0, raw.Disconnects);
+
+        // an id the server never gave out is bad input as before
+        raw.Client.Send(Call(MessageType.Command, 999, "CmdPing", 1));
+        h.Step(2);
+        Assert.Single(server.Log.Entries, e => e.Text.Contains("for an object that is not spawned was dropped"));
+    }
+
     /// <summary>A server of the test world with two clients whose players have spawned.</summary>
     private (Runtime server, Runtime a, Runtime b) ServerAndTwoClients()
     {
