@@ -76,17 +76,24 @@ public sealed class MasterLimitsTests : IDisposable
     public void Each_limit_answers_with_a_clear_status()
     {
         // oversized and malformed input first, from a bare socket: bounded lines, then the sender is cut off
-        var raw = new LiteNetClientTransport(8 * 1024 * 1024);
-        bool gone = false;
-        raw.Disconnected += () => gone = true;
-        Assert.True(raw.Connect("127.0.0.1", d.MasterPort));
-        Assert.True(peers.Until(() => { raw.Poll(); return raw.IsConnected; }, 30));
         var truncated = new byte[] { 0xA3, 0x07, 0, 0, 0, 0, 0, 0xFF, 0xFF, 0x61 };
-        for (int i = 0; i < 40; i++) raw.Send(truncated);
-        Assert.True(peers.Until(() => { raw.Poll(); return gone; }, 30), d.Master.Output);
+        bool gone = false;
+        // in a full parallel run the bare socket's connection has timed out before the master read anything from it
+        // (no line at all, the link silent for the transport's 5 s); such a run tries once more on a new connection
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var raw = new LiteNetClientTransport(8 * 1024 * 1024);
+            gone = false;
+            raw.Disconnected += () => gone = true;
+            Assert.True(raw.Connect("127.0.0.1", d.MasterPort));
+            Assert.True(peers.Until(() => { raw.Poll(); return raw.IsConnected; }, 30));
+            for (int i = 0; i < 40; i++) raw.Send(truncated);
+            Assert.True(peers.Until(() => { raw.Poll(); return gone; }, 30), d.Master.Output);
+            raw.Dispose();
+            if (d.Master.WaitFor("Dropped message id 1955", 2)) break;
+        }
         Assert.True(d.Master.WaitFor("bad messages within 10 s and is disconnected.", 10), d.Master.Output);
         Assert.Equal(5, Regex.Matches(d.Master.Output, "Dropped message id 1955").Count);
-        raw.Dispose();
 
         int linesBefore = d.Master.Output.Split('\n').Length;
         var big = new LiteNetClientTransport(8 * 1024 * 1024);
