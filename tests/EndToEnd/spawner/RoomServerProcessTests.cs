@@ -59,7 +59,8 @@ public sealed class RoomServerProcessTests : IDisposable
         peers.Until(() => false, 1);
         Assert.Equal(new[] { "id-good" }, registrations.Select(r => r.UniqueID));
         Assert.Equal(("good", 4), (registrations[0].RoomName, registrations[0].RoomMaxPlayers));
-        Assert.Contains("[Args] - RoomPassword: ", good.Output);
+        // its output is read as it comes: the registration may reach the master before the lines printed ahead of it reach us
+        Assert.True(good.WaitFor("[Args] - RoomPassword: ", 10), good.Output);
     }
 
     public void Dispose()
